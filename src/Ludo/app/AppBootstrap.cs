@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Numerics;
+using Ludo.Platform;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Console;
+
+namespace Ludo.App;
+
+/// <summary>
+/// What both hosts do before the first frame: read the command line and settings, open the data folder and
+/// the preference store, store --pref values, and build the services.
+/// </summary>
+public sealed class AppBootstrap : IDisposable
+{
+    private AppBootstrap(LaunchOptions options, AppSettings settings, ILoggerFactory loggers, DataFolder data, Prefs prefs)
+    {
+        Options = options;
+        Settings = settings;
+        Loggers = loggers;
+        Data = data;
+        Prefs = prefs;
+        Log = loggers.CreateLogger("Ludo");
+    }
+
+    public LaunchOptions Options { get; }
+    public AppSettings Settings { get; }
+    public ILoggerFactory Loggers { get; }
+    public ILogger Log { get; }
+    public DataFolder Data { get; }
+    public Prefs Prefs { get; }
+
+    /// <summary>When the process started, for the first-frame figure.</summary>
+    public static DateTime ProcessStart => Process.GetCurrentProcess().StartTime;
+
+    public static string DefaultDataDir()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string basePath = !string.IsNullOrEmpty(xdg) ? xdg
+            : OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
+            : Path.Combine(home, ".local", "share");
+        return Path.Combine(basePath, "ludo");
+    }
+
+    /// <summary>Throws <see cref="StartupException"/> for anything the player must correct.</summary>
+    public static AppBootstrap Create(IReadOnlyList<string> args, string baseDirectory)
+    {
+        var options = LaunchOptions.Parse(args);
+        var config = options.BuildConfiguration(baseDirectory);
+        var settings = new AppSettings(config);
+        var loggers = LoggerFactory.Create(b =>
+        {
+            b.SetMinimumLevel(settings.LogLevel);
+            b.AddSimpleConsole(c =>
+            {
+                c.SingleLine = true;
+                c.TimestampFormat = "HH:mm:ss.fff ";
+                c.ColorBehavior = LoggerColorBehavior.Disabled;
+            });
+        });
+        string dir = options.DataDir ?? DefaultDataDir();
+        DataFolder data;
+        try { data = new DataFolder(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            loggers.Dispose();
+            throw new StartupException($"option --data-dir: the folder \"{dir}\" cannot be used: {e.Message}");
+        }
+        var log = loggers.CreateLogger("Ludo");
+        var prefs = Prefs.Open(Path.Combine(data.Root, "prefs.db"), log);
+        foreach (var (k, v) in options.TextPrefs) prefs.SetString(k, v);
+        foreach (var (k, v) in options.IntPrefs) prefs.SetInt(k, v);
+        return new AppBootstrap(options, settings, loggers, data, prefs);
+    }
+
+    public GameServices Services(IDevice device, IAudioDevice audio, IWebClient web, Clock clock, ITextMeasurer? text = null) => new()
+    {
+        Clock = clock,
+        LoggerFactory = Loggers,
+        Prefs = Prefs,
+        Data = Data,
+        Device = device,
+        Audio = audio,
+        Web = web,
+        Random = Options.Seed is int s ? new SeededRandom(s) : new SeededRandom(Environment.TickCount ^ Environment.ProcessId),
+        TextMeasurer = text ?? new ApproximateTextMeasurer(),
+        ScreenSize = Options.Size,
+    };
+
+    public DesktopDevice CreateDevice(bool headless) => new(Data, Settings.AppVersion, Settings.AppIdentifier, headless)
+    {
+        ForcedOffline = Options.Offline,
+        LaunchBrowser = !headless,
+    };
+
+    public void Dispose()
+    {
+        Prefs.Dispose();
+        Loggers.Dispose();
+    }
+}
+
+/// <summary>Frame-time figures for the benchmarks: percentiles of a series of samples.</summary>
+public static class Percentile
+{
+    public static double Of(IReadOnlyList<double> samples, double p)
+    {
+        if (samples.Count == 0) return 0;
+        var sorted = samples.OrderBy(x => x).ToArray();
+        double rank = p / 100.0 * (sorted.Length - 1);
+        int lo = (int)Math.Floor(rank), hi = (int)Math.Ceiling(rank);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.App;
+
+/// <summary>
+/// Every setting the game reads, checked once at start-up. A value that cannot be used stops start-up
+/// with a message naming its key. Later features add their keys here with their documented defaults.
+/// </summary>
+public sealed class AppSettings
+{
+    public IConfiguration Raw { get; }
+    public string AppVersion { get; }
+    public string AppIdentifier { get; }
+    public LogLevel LogLevel { get; }
+
+    public AppSettings(IConfiguration config)
+    {
+        Raw = config;
+        AppVersion = Text(config, "App:Version", "1.0.0");
+        AppIdentifier = Text(config, "App:Identifier", "com.ludo.game");
+        var level = Text(config, "Logging:Level", "Information");
+        LogLevel = Enum.TryParse<LogLevel>(level, true, out var l) ? l : throw Bad("Logging:Level", level, "a log level such as Information or Debug");
+    }
+
+    public static StartupException Bad(string key, string value, string expected) =>
+        new($"setting {key} must be {expected}, not \"{value}\"");
+
+    public static string Text(IConfiguration c, string key, string fallback)
+    {
+        var v = c[key];
+        if (v == null) return fallback;
+        if (v.Length == 0) throw Bad(key, v, "a non-empty text");
+        return v;
+    }
+
+    /// <summary>An absolute http(s) address; base addresses get their closing "/" so that paths append cleanly.</summary>
+    public static string Url(IConfiguration c, string key, string fallback, bool isBase = true)
+    {
+        var v = Text(c, key, fallback);
+        if (!Uri.TryCreate(v, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+            throw Bad(key, v, "an http:// or https:// address");
+        return isBase && !v.EndsWith('/') ? v + "/" : v;
+    }
+
+    public static bool Bool(IConfiguration c, string key, bool fallback)
+    {
+        var v = c[key];
+        if (v == null) return fallback;
+        return bool.TryParse(v, out var b) ? b : throw Bad(key, v, "true or false");
+    }
+
+    public static int Int(IConfiguration c, string key, int fallback, int min = int.MinValue, int max = int.MaxValue)
+    {
+        var v = c[key];
+        if (v == null) return fallback;
+        return int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i) && i >= min && i <= max
+            ? i : throw Bad(key, v, $"a whole number from {min} to {max}");
+    }
+
+    /// <summary>Text of an exact length in ASCII, as cipher keys are.</summary>
+    public static string Ascii(IConfiguration c, string key, string fallback, int length)
+    {
+        var v = Text(c, key, fallback);
+        if (v.Length != length || v.Any(ch => ch > 127)) throw Bad(key, new string('*', v.Length), $"{length} ASCII characters");
+        return v;
+    }
+}

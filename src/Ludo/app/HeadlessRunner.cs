@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Ludo.Platform;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.App;
+
+/// <summary>
+/// "--headless": the game without a window, on a real-time clock at 60 frames a second (or flat out for
+/// benchmarks). Draws nothing, plays nothing, and otherwise behaves as the desktop game does.
+/// </summary>
+public static class HeadlessRunner
+{
+    public const double FrameTime = 1.0 / 60.0;
+
+    public static int Run(AppBootstrap boot)
+    {
+        var o = boot.Options;
+        if (o.Screenshot != null) throw new StartupException("option --screenshot needs a window; leave out --headless");
+        var clock = new Clock();
+        Game? game = null;
+        var device = boot.CreateDevice(headless: true);
+        using var web = new HttpWebClient(a => game!.Post(a));
+        var audio = new RecordingAudioDevice(() => clock.UnscaledTimeExact);
+        game = new Game(boot.Services(device, audio, web, clock));
+        LudoApp.Start(game, boot.Settings, o);
+        var renderer = new CountingRenderer();
+
+        if (o.BenchFrames is int frames)
+        {
+            PrintJson(Bench(game, renderer, frames, FrameTime, firstFrameDone: null));
+            game.Shutdown();
+            return 0;
+        }
+
+        var sw = Stopwatch.StartNew();
+        double last = 0;
+        long frame = 0;
+        while (!device.QuitRequested)
+        {
+            double now = sw.Elapsed.TotalSeconds;
+            game.Update(now - last);
+            last = now;
+            RenderWalker.Walk(game.Root, renderer);
+            game.EndFrame();
+            frame++;
+            if (o.QuitAfter is double q && now >= q) break;
+            double next = frame * FrameTime;
+            double wait = next - sw.Elapsed.TotalSeconds;
+            if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        boot.Log.LogInformation("stopped after {Frames} frames", frame);
+        game.Shutdown();
+        return 0;
+    }
+
+    /// <summary>
+    /// Runs frames as fast as the CPU allows at a fixed game step and reports the frame figures;
+    /// </summary>
+    public static JsonObject Bench(Game game, CountingRenderer renderer, int frames, double step, Action? firstFrameDone)
+    {
+        var times = new double[frames];
+        double firstFrameMs = 0;
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            game.Update(step);
+            RenderWalker.Walk(game.Root, renderer);
+            game.EndFrame();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+            if (i == 0)
+            {
+                firstFrameMs = (DateTime.Now - AppBootstrap.ProcessStart).TotalMilliseconds;
+                firstFrameDone?.Invoke();
+            }
+        }
+        return Figures(times, firstFrameMs, game);
+    }
+
+    public static JsonObject Figures(double[] frameMs, double firstFrameMs, Game game)
+    {
+        using var p = Process.GetCurrentProcess();
+        return new JsonObject
+        {
+            ["frames"] = frameMs.Length,
+            ["screen"] = game.Screens.ActiveScreenName,
+            ["first_frame_ms"] = Math.Round(firstFrameMs, 1),
+            ["frame_ms_p50"] = Math.Round(Percentile.Of(frameMs, 50), 3),
+            ["frame_ms_p99"] = Math.Round(Percentile.Of(frameMs, 99), 3),
+            ["frame_ms_max"] = Math.Round(frameMs.Length == 0 ? 0 : frameMs.Max(), 3),
+            ["rss_mb"] = Math.Round(p.WorkingSet64 / 1048576.0, 1),
+            ["components"] = game.ComponentCount,
+        };
+    }
+
+    public static void PrintJson(JsonObject o) => Console.Out.WriteLine(Json.Print(o));
+}

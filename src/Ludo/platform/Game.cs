@@ -1,0 +1,229 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Ludo.Platform;
+
+/// <summary>What a game needs from the machine it runs on; each host fills it in.</summary>
+public sealed class GameServices
+{
+    public Clock Clock { get; init; } = new();
+    public ILoggerFactory LoggerFactory { get; init; } = NullLoggerFactory.Instance;
+    public required Prefs Prefs { get; init; }
+    public required DataFolder Data { get; init; }
+    public required IDevice Device { get; init; }
+    public required IAudioDevice Audio { get; init; }
+    public required IWebClient Web { get; init; }
+    public IRandomSource Random { get; init; } = new SeededRandom(Environment.TickCount);
+    public ITextMeasurer TextMeasurer { get; init; } = new ApproximateTextMeasurer();
+    public Vector2 ScreenSize { get; init; } = new(540, 960);
+}
+
+/// <summary>
+/// The game loop shared by both hosts. Per frame: clock, main-thread queue, input, Start/Update, routines,
+/// timed calls, tweens, LateUpdate, layout; the host draws; then end-of-frame routines, destroys and a
+/// pending screen load.
+/// </summary>
+public sealed class Game
+{
+    /// <summary>The game whose loop runs now; plain objects of the game (not components) reach services through it.</summary>
+    public static Game? Current { get; private set; }
+
+    private readonly List<Component> _components = new();
+    private readonly List<Node> _destroyQueue = new();
+    private readonly ConcurrentQueue<Action> _mainThread = new();
+    private readonly List<ILayoutController> _layoutScratch = new();
+    private int _deadComponents;
+
+    public Game(GameServices services)
+    {
+        Services = services;
+        Clock = services.Clock;
+        Log = services.LoggerFactory.CreateLogger("Ludo");
+        Routines = new RoutineRunner(this);
+        Calls = new CallScheduler(this);
+        Tweens = new TweenRunner(this);
+        Input = new InputState(this);
+        Screens = new ScreenManager(this);
+        ScreenSize = services.ScreenSize;
+        Root = new Node("Root") { IsRoot = true };
+        ScreenRoot = new Node("Screen");
+        PersistentRoot = new Node("Persistent");
+        Current = this;
+        Root.BindRoot(this);
+        Root.AddChild(ScreenRoot.Stretch());
+        Root.AddChild(PersistentRoot.Stretch());
+    }
+
+    public GameServices Services { get; }
+    public Clock Clock { get; }
+    public ILogger Log { get; }
+    public Prefs Prefs => Services.Prefs;
+    public DataFolder Data => Services.Data;
+    public IDevice Device => Services.Device;
+    public IAudioDevice Audio => Services.Audio;
+    public IWebClient Web => Services.Web;
+    public IRandomSource Random => Services.Random;
+    public ITextMeasurer TextMeasurer => Services.TextMeasurer;
+    public InputState Input { get; }
+    public ScreenManager Screens { get; }
+    internal RoutineRunner Routines { get; }
+    internal CallScheduler Calls { get; }
+    internal TweenRunner Tweens { get; }
+
+    /// <summary>The top of the tree: the screen's objects, then the long-lived ones drawn above them.</summary>
+    public Node Root { get; }
+    public Node ScreenRoot { get; }
+    public Node PersistentRoot { get; }
+
+    private Vector2 _screenSize;
+    /// <summary>The virtual screen in pixels (what a phone of that size would report).</summary>
+    public Vector2 ScreenSize
+    {
+        get => _screenSize;
+        set { _screenSize = value; Root.Size = value; Root.Position = value / 2; }
+    }
+
+    public bool HasFocus { get; private set; } = true;
+    public int ComponentCount => _components.Count - _deadComponents;
+
+    /// <summary>Keeps the node alive across screen loads.</summary>
+    public void DontDestroyOnLoad(Node node)
+    {
+        if (node.Parent != PersistentRoot) node.SetParent(PersistentRoot);
+    }
+
+    /// <summary>Runs the action on the main thread at the start of the next frame; safe from any thread.</summary>
+    public void Post(Action action) => _mainThread.Enqueue(action);
+
+    internal void Register(Component c)
+    {
+        c.SlotIndex = _components.Count;
+        _components.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (c.SlotIndex >= 0 && c.SlotIndex < _components.Count && ReferenceEquals(_components[c.SlotIndex], c))
+        {
+            _components[c.SlotIndex] = null!;
+            _deadComponents++;
+        }
+        c.SlotIndex = -1;
+    }
+
+    internal void QueueDestroy(Node n) => _destroyQueue.Add(n);
+
+    internal void ReportError(Exception e, string where) =>
+        Log.LogError(e, "{Where} failed: {Message}", where, e.Message);
+
+    // ---------------------------------------------------------------- the loop
+
+    /// <summary>Everything of a frame up to drawing.</summary>
+    public void Update(double realDelta)
+    {
+        Current = this;
+        Clock.Advance(realDelta);
+        while (_mainThread.TryDequeue(out var a))
+        {
+            try { a(); } catch (Exception e) { ReportError(e, "main-thread work"); }
+        }
+        Input.BeginFrame();
+
+        int n = _components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if (c == null || !c.IsActive || c.Started) continue;
+            try { c.RunStart(); } catch (Exception e) { ReportError(e, c.GetType().Name + ".Start"); }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if (c == null || !c.IsActive || !c.Started) continue;
+            try { c.Update(); } catch (Exception e) { ReportError(e, c.GetType().Name + ".Update"); }
+        }
+        Routines.Tick();
+        Calls.Tick();
+        Tweens.Tick();
+        n = _components.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _components[i];
+            if (c == null || !c.IsActive || !c.Started) continue;
+            try { c.LateUpdate(); } catch (Exception e) { ReportError(e, c.GetType().Name + ".LateUpdate"); }
+        }
+        Layout();
+    }
+
+    /// <summary>Everything of a frame after drawing.</summary>
+    public void EndFrame()
+    {
+        Routines.EndOfFrame();
+        if (_destroyQueue.Count > 0)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var node in batch) node.DestroyImmediate();
+        }
+        Screens.ApplyPendingLoad();
+        Input.EndFrame();
+        if (_deadComponents > 64 && _deadComponents > _components.Count / 2) Compact();
+    }
+
+    private void Compact()
+    {
+        _components.RemoveAll(c => c == null);
+        for (int i = 0; i < _components.Count; i++) _components[i].SlotIndex = i;
+        _deadComponents = 0;
+    }
+
+    /// <summary>Scalers first, then layout groups, parents before children.</summary>
+    private void Layout()
+    {
+        _layoutScratch.Clear();
+        CollectLayout(Root);
+        foreach (var l in _layoutScratch)
+        {
+            try { l.ApplyLayout(); } catch (Exception e) { ReportError(e, "layout"); }
+        }
+    }
+
+    private void CollectLayout(Node node)
+    {
+        if (!node.ActiveSelf) return;
+        foreach (var c in node.Components)
+            if (c is ILayoutController l && c.IsActive) _layoutScratch.Add(l);
+        foreach (var ch in node.Children) CollectLayout(ch);
+    }
+
+    /// <summary>Destroys every object, long-lived ones too, so their single-instance references let go.</summary>
+    public void Shutdown()
+    {
+        for (int i = Root.ChildCount - 1; i >= 0; i--)
+        {
+            var top = Root.GetChild(i);
+            for (int j = top.ChildCount - 1; j >= 0; j--) top.GetChild(j).DestroyImmediate();
+        }
+        if (Current == this) Current = null;
+    }
+
+    /// <summary>The application gained or lost focus; every live component hears of it.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (HasFocus == focused) return;
+        HasFocus = focused;
+        foreach (var c in _components.ToArray())
+        {
+            if (c == null || !c.IsActive) continue;
+            try { c.OnApplicationFocus(focused); } catch (Exception e) { ReportError(e, "focus"); }
+        }
+    }
+}
+
+/// <summary>Components that place nodes after everything else of the frame has moved them.</summary>
+public interface ILayoutController
+{
+    void ApplyLayout();
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace Ludo.Platform;
+
+/// <summary>What a host must draw. Matrices map the node's local space (origin at its centre) to the virtual screen.</summary>
+public interface IRenderer
+{
+    void DrawImage(Image image, in Matrix3x2 world, Vector2 size, float alpha);
+    void DrawLabel(Label label, in Matrix3x2 world, Vector2 size, float alpha);
+    /// <summary>A component that draws itself (lines, custom shapes) through the renderer's primitives.</summary>
+    void DrawCustom(ICustomDrawable drawable, in Matrix3x2 world, Vector2 size, float alpha) { }
+    void PushClip(Rect screenRect);
+    void PopClip();
+}
+
+public interface ICustomDrawable : IDrawable { }
+
+/// <summary>Walks the live tree in drawing order (parents, then children in order) and hands each drawable to the renderer.</summary>
+public static class RenderWalker
+{
+    public static int Walk(Node root, IRenderer renderer)
+    {
+        int drawn = 0;
+        Walk(root, Matrix3x2.Identity, 1f, renderer, ref drawn, root.IsRoot);
+        return drawn;
+    }
+
+    private static void Walk(Node node, Matrix3x2 parentWorld, float parentAlpha, IRenderer r, ref int drawn, bool isRoot)
+    {
+        if (!node.ActiveSelf || node.DestroyPending) return;
+        float alpha = parentAlpha * node.Alpha;
+        if (alpha <= 0.001f) return;
+        var scale = node.Scale;
+        if (scale.X == 0 || scale.Y == 0) return;
+        var world = isRoot ? node.LocalMatrix : node.LocalMatrix * parentWorld;
+        var size = node.RectSize;
+        var comps = node.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            switch (c)
+            {
+                case Image img: r.DrawImage(img, world, size, alpha); drawn++; break;
+                case Label lbl when lbl.Text.Length > 0: r.DrawLabel(lbl, world, size, alpha); drawn++; break;
+                case ICustomDrawable cd: r.DrawCustom(cd, world, size, alpha); drawn++; break;
+            }
+        }
+        if (node.ChildCount == 0) return;
+        bool clip = node.ClipChildren;
+        if (clip) r.PushClip(node.ScreenBounds);
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], world, alpha, r, ref drawn, false);
+        if (clip) r.PopClip();
+    }
+}
+
+/// <summary>Draws nothing and counts; the headless host's screen.</summary>
+public sealed class CountingRenderer : IRenderer
+{
+    public int Images, Labels, Customs, Clips;
+    public void DrawImage(Image image, in Matrix3x2 world, Vector2 size, float alpha) => Images++;
+    public void DrawLabel(Label label, in Matrix3x2 world, Vector2 size, float alpha) => Labels++;
+    public void DrawCustom(ICustomDrawable drawable, in Matrix3x2 world, Vector2 size, float alpha) => Customs++;
+    public void PushClip(Rect screenRect) => Clips++;
+    public void PopClip() { }
+}
