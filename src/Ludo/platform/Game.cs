@@ -46,8 +46,8 @@ public sealed class Game
         Tweens = new TweenRunner(this);
         Input = new InputState(this);
         Screens = new ScreenManager(this);
-        ScreenSize = services.ScreenSize;
         Root = new Node("Root") { IsRoot = true };
+        ScreenSize = services.ScreenSize;
         ScreenRoot = new Node("Screen");
         PersistentRoot = new Node("Persistent");
         Current = this;

@@ -1,0 +1,291 @@
+using System.Collections;
+using System.Numerics;
+using Ludo.Platform;
+
+namespace Ludo.Tests.Platform;
+
+public sealed class LoopTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private Game G => _host.Game;
+
+    public void Dispose() => _host.Dispose();
+
+    private Runner NewRunner(string name = "r") => G.ScreenRoot.Add(name).AddComponent<Runner>();
+
+    [Fact]
+    public void Lifecycle_runs_in_order_and_follows_activation()
+    {
+        var j = new Journal();
+        var parent = new Node("p");
+        parent.AddComponent(j);
+        Assert.Empty(j.Entries); // detached nodes do not live yet
+        G.ScreenRoot.AddChild(parent);
+        Assert.Equal(new[] { "awake", "enable" }, j.Entries);
+        _host.Step(2);
+        Assert.Equal(new[] { "awake", "enable", "start", "update", "update" }, j.Entries);
+        j.Entries.Clear();
+        parent.SetActive(false);
+        _host.Step();
+        parent.SetActive(true);
+        _host.Step();
+        Assert.Equal(new[] { "disable", "enable", "update" }, j.Entries); // Start runs only once
+        j.Entries.Clear();
+        parent.Destroy();
+        Assert.Empty(j.Entries); // destruction waits for the end of the frame
+        _host.Step();
+        Assert.Equal(new[] { "update", "disable", "destroy" }, j.Entries);
+        Assert.True(parent.IsDestroyed);
+    }
+
+    [Fact]
+    public void Game_time_waits_stop_under_time_scale_zero_while_real_time_waits_go_on()
+    {
+        var r = NewRunner();
+        var seen = new List<string>();
+        IEnumerator GameWait() { yield return new WaitForSeconds(1f); seen.Add("game"); }
+        IEnumerator RealWait() { yield return new WaitForSecondsRealtime(1f); seen.Add("real"); }
+        r.Run(GameWait());
+        r.Run(RealWait());
+        G.Clock.TimeScale = 0;
+        _host.RunFor(3);
+        Assert.Equal(new[] { "real" }, seen);
+        G.Clock.TimeScale = 1;
+        _host.RunFor(0.5);
+        Assert.Equal(new[] { "real" }, seen);
+        _host.RunFor(0.6);
+        Assert.Equal(new[] { "real", "game" }, seen);
+    }
+
+    [Fact]
+    public void Routines_wait_for_frames_conditions_nested_routines_and_the_end_of_the_frame()
+    {
+        var r = NewRunner();
+        var log = new List<string>();
+        bool flag = false;
+        IEnumerator Inner() { log.Add("inner-start"); yield return null; log.Add("inner-end"); }
+        IEnumerator Body()
+        {
+            log.Add("start");
+            yield return null;
+            log.Add("frame " + G.Clock.FrameCount);
+            yield return new WaitUntil(() => flag);
+            log.Add("flag");
+            yield return Inner();
+            log.Add("after-inner");
+            yield return WaitForEndOfFrame.Instance;
+            log.Add("eof");
+        }
+        r.Run(Body());
+        Assert.Equal(new[] { "start" }, log); // runs to its first wait at once
+        _host.Step();
+        Assert.Equal("frame 1", log[1]);
+        _host.Step(3);
+        Assert.Equal(2, log.Count);
+        flag = true;
+        _host.Step(4);
+        Assert.Equal(new[] { "start", "frame 1", "flag", "inner-start", "inner-end", "after-inner", "eof" }, log);
+    }
+
+    [Fact]
+    public void A_routine_can_wait_for_another_and_for_a_task()
+    {
+        var r = NewRunner();
+        var tcs = new TaskCompletionSource();
+        var log = new List<string>();
+        IEnumerator Worker() { yield return new WaitForSeconds(0.5f); log.Add("worker"); }
+        IEnumerator Waiter(Routine w) { yield return w; log.Add("waiter"); yield return new WaitForTask(tcs.Task); log.Add("task"); }
+        var w = r.Run(Worker());
+        r.Run(Waiter(w));
+        _host.RunFor(1);
+        Assert.Equal(new[] { "worker", "waiter" }, log);
+        tcs.SetResult();
+        _host.Step(2);
+        Assert.Equal("task", log[^1]);
+    }
+
+    [Fact]
+    public void Routines_stop_with_their_object_and_on_request()
+    {
+        var r = NewRunner();
+        int ticks = 0;
+        IEnumerator Forever() { while (true) { ticks++; yield return null; } }
+        var a = r.Run(Forever());
+        _host.Step(3);
+        int before = ticks;
+        r.Node.SetActive(false);
+        _host.Step(3);
+        Assert.Equal(before, ticks);
+        Assert.False(a.IsRunning);
+
+        var r2 = NewRunner("r2");
+        var b = r2.Run(Forever());
+        _host.Step();
+        r2.StopRoutine(b);
+        int at = ticks;
+        _host.Step(2);
+        Assert.Equal(at, ticks);
+    }
+
+    [Fact]
+    public void Delayed_and_repeating_calls_fire_in_game_time_and_cancel()
+    {
+        var r = NewRunner();
+        int once = 0, rep = 0;
+        r.Invoke(() => once++, 1f);
+        var call = r.InvokeRepeating(() => rep++, 0.5f, 1f);
+        _host.RunFor(0.4);
+        Assert.Equal((0, 0), (once, rep));
+        _host.RunFor(0.7); // t = 1.1
+        Assert.Equal((1, 1), (once, rep));
+        _host.RunFor(2); // t = 3.1: repeats at 1.5, 2.5
+        Assert.Equal((1, 3), (once, rep));
+        G.Clock.TimeScale = 0;
+        _host.RunFor(5);
+        Assert.Equal(3, rep);
+        G.Clock.TimeScale = 1;
+        call.Cancel();
+        _host.RunFor(3);
+        Assert.Equal(3, rep);
+
+        Action a = () => once += 10;
+        r.Invoke(a, 0.2f);
+        Assert.True(r.IsInvoking(a));
+        r.CancelInvoke(a);
+        _host.RunFor(1);
+        Assert.Equal(1, once);
+        Assert.False(r.IsInvoking());
+    }
+
+    [Fact]
+    public void A_screen_load_happens_at_the_end_of_the_frame_and_keeps_long_lived_objects()
+    {
+        var loaded = new List<string>();
+        G.Screens.Register("A", (g, root) => root.Add("OnlyInA"));
+        G.Screens.Register("B", (g, root) => root.Add("OnlyInB"));
+        G.Screens.Loaded += loaded.Add;
+        G.Screens.LoadNow("A");
+        var keeper = G.ScreenRoot.Add("Keeper");
+        var j = keeper.AddComponent<Journal>();
+        G.DontDestroyOnLoad(keeper);
+
+        G.Screens.Load("B");
+        Assert.NotNull(_host.FindNode("OnlyInA")); // nothing changes mid-frame
+        _host.Step();
+        Assert.Null(_host.FindNode("OnlyInA"));
+        Assert.NotNull(_host.FindNode("OnlyInB"));
+        Assert.Equal("B", G.Screens.ActiveScreenName);
+        Assert.Same(keeper, _host.FindNode("Keeper"));
+        Assert.DoesNotContain("destroy", j.Entries);
+        Assert.Equal(new[] { "A", "B" }, loaded);
+        Assert.Throws<ArgumentException>(() => G.Screens.Load("Nowhere"));
+    }
+
+    [Fact]
+    public void A_second_copy_of_a_long_lived_object_destroys_itself()
+    {
+        G.Screens.Register("LoginSplash", Ludo.Content.LoginSplashLayout.Build);
+        G.Screens.LoadNow("LoginSplash");
+        _host.Step();
+        var first = Ludo.Core.GameWithComputer.Inst;
+        Assert.NotNull(first);
+        G.Screens.Load("LoginSplash");
+        _host.Step(2);
+        Assert.Same(first, Ludo.Core.GameWithComputer.Inst);
+        Assert.Single(G.Root.GetComponentsInChildren<Ludo.Core.GameWithComputer>());
+    }
+
+    [Fact]
+    public void Tweens_follow_their_easing_and_complete_once()
+    {
+        var n = G.ScreenRoot.Add("n");
+        int done = 0;
+        Tween.LocalMove(n, new Vector2(100, 0), 1f, Ease.Linear).OnComplete(() => done++);
+        _host.RunFor(0.5);
+        Assert.InRange(n.Position.X, 49f, 51f);
+        _host.RunFor(1);
+        Assert.Equal(100f, n.Position.X, 3);
+        Assert.Equal(1, done);
+
+        Assert.Equal(0.5f, Easing.Apply(Ease.EaseInOutExpo, 0.5f), 4);
+        Assert.True(Easing.Apply(Ease.EaseInOutExpo, 0.1f) < 0.01f);
+        Assert.Equal(1f, Easing.Apply(Easing.Parse("easeInOutExpo"), 1f));
+        Assert.Equal(Ease.Linear, Easing.Parse("linear"));
+
+        float v = -1;
+        Tween.Value(null, 0, 10, 2f, x => v = x).SetIgnoreTimeScale();
+        G.Clock.TimeScale = 0;
+        Tween.Scale(n, 2f, 1f);
+        _host.RunFor(1);
+        Assert.InRange(v, 4.9f, 5.1f);
+        Assert.Equal(1f, n.Scale.X); // game-time tweens wait for the pause to end
+    }
+
+    [Fact]
+    public void World_position_round_trips_through_rotated_and_scaled_parents()
+    {
+        var p = G.ScreenRoot.Add("p", n => { n.Position = new Vector2(30, 40); n.Rotation = 90; n.Scale = new Vector3(2, 2, 1); n.Size = new Vector2(100, 100); });
+        var c = p.Add("c", n => { n.Position = new Vector2(10, 0); n.Size = new Vector2(10, 10); });
+        var expected = G.ScreenSize / 2 + new Vector2(30, 40) + new Vector2(0, 20);
+        Assert.True(Vector2.Distance(expected, c.WorldPosition) < 0.01f, c.WorldPosition.ToString());
+        c.WorldPosition = new Vector2(100, 100);
+        Assert.True(Vector2.Distance(new Vector2(100, 100), c.WorldPosition) < 0.01f);
+        Assert.True(c.ContainsScreenPoint(new Vector2(100, 100) + new Vector2(9, 9)));
+        Assert.False(c.ContainsScreenPoint(new Vector2(100, 100) + new Vector2(11, 0)));
+    }
+
+    [Fact]
+    public void Taps_reach_the_topmost_interactable_button_and_popups_block_what_lies_below()
+    {
+        int below = 0, above = 0;
+        var b1 = G.ScreenRoot.Add("Below", n => n.Size = new Vector2(200, 200));
+        b1.AddComponent<Image>();
+        b1.AddComponent<Button>().OnClick.AddListener(() => below++);
+        var icon = b1.Add("Icon", n => n.Size = new Vector2(50, 50));
+        icon.AddComponent<Image>(); // a picture on a button passes the tap to the button
+        _host.Click("Below/Icon");
+        Assert.Equal(1, below);
+
+        var popup = G.ScreenRoot.Add("Popup", n => n.Stretch());
+        popup.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 128));
+        var b2 = popup.Add("Ok", n => { n.Size = new Vector2(80, 40); n.Position = new Vector2(0, 300); });
+        b2.AddComponent<Image>();
+        var okButton = b2.AddComponent<Button>();
+        okButton.OnClick.AddListener(() => above++);
+        Assert.Throws<InvalidOperationException>(() => _host.Click("Below"));
+        G.Input.Tap(b1.WorldPosition);
+        _host.Step();
+        Assert.Equal(1, below);
+        _host.Click("Popup/Ok");
+        Assert.Equal(1, above);
+        okButton.Interactable = false;
+        Assert.Throws<InvalidOperationException>(() => _host.Click("Popup/Ok"));
+        Assert.Equal(1, above);
+    }
+
+    [Fact]
+    public void Typed_text_reaches_the_focused_input_only()
+    {
+        var n = G.ScreenRoot.Add("Name", x => x.Size = new Vector2(200, 40));
+        n.AddComponent<Image>();
+        var input = n.AddComponent<TextInput>(t => t.CharacterLimit = 5);
+        _host.Type("ignored");
+        Assert.Equal("", input.Text);
+        _host.Click("Name");
+        _host.Type("Dorvan!");
+        Assert.Equal("Dorva", input.Text);
+        G.Input.KeyDown(KeyCode.Backspace);
+        _host.Step();
+        Assert.Equal("Dorv", input.Text);
+    }
+
+    [Fact]
+    public void Canvas_scaler_blends_width_and_height_in_log_space()
+    {
+        var reference = new Vector2(540, 960);
+        Assert.Equal(2f, CanvasScaler.ComputeScale(new Vector2(1080, 1920), reference, 0.5f), 4);
+        Assert.Equal(2f, CanvasScaler.ComputeScale(new Vector2(1080, 2400), reference, 0f), 4);
+        Assert.Equal(2.5f, CanvasScaler.ComputeScale(new Vector2(1080, 2400), reference, 1f), 4);
+        Assert.Equal(MathF.Sqrt(5f), CanvasScaler.ComputeScale(new Vector2(1080, 2400), reference, 0.5f), 4);
+    }
+}
