@@ -1,0 +1,121 @@
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+
+namespace Ludo.Server.Data;
+
+/// <summary>One player account as the game sees it.</summary>
+internal sealed record UserRecord(
+    string Id, string Uid, string Name, string Avatar, int Chips, string? DeviceId, string? SocialId, string Country);
+
+internal enum CreditOutcome { Credited, UnknownUser, Overflow }
+
+/// <summary>Accounts, found by the device they play on (guests) or by their social-login id.</summary>
+internal sealed class UserStore(Database db, TimeProvider clock)
+{
+    private const string Columns = "id, uid, name, avatar, chips, device_id, social_id, country";
+
+    public Task<UserRecord?> FindAsync(string id) => db.RunAsync(c => One(c, $"SELECT {Columns} FROM users WHERE id = $id", ("$id", id)));
+
+    /// <summary>Finds the guest account of a device, creating it on the device's first sign-in.</summary>
+    public Task<(UserRecord User, bool Created)> SignInGuestAsync(string deviceId, string platform, string version, string country,
+        Func<string> newName, string avatar, int startingChips) =>
+        db.RunAsync(c =>
+        {
+            long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+            var found = One(c, $"SELECT {Columns} FROM users WHERE device_id = $d", ("$d", deviceId));
+            if (found is not null)
+            {
+                Database.Execute(c, "UPDATE users SET platform = $p, version = $v, country = CASE WHEN $co = '' THEN country ELSE $co END, last_seen = $t WHERE id = $id",
+                    ("$p", platform), ("$v", version), ("$co", country), ("$t", now), ("$id", found.Id));
+                return (found with { Country = country.Length > 0 ? country : found.Country }, false);
+            }
+            var user = Insert(c, newName(), avatar, startingChips, deviceId, null, country, platform, version, now);
+            return (user, true);
+        });
+
+    /// <summary>Finds the account behind a social id, creating it with the social profile's name and picture.</summary>
+    public Task<(UserRecord User, bool Created)> SignInSocialAsync(string socialId, string name, string avatar, string platform,
+        string version, int startingChips) =>
+        db.RunAsync(c =>
+        {
+            long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+            var found = One(c, $"SELECT {Columns} FROM users WHERE social_id = $s", ("$s", socialId));
+            if (found is not null)
+            {
+                Database.Execute(c, "UPDATE users SET platform = $p, version = $v, last_seen = $t WHERE id = $id",
+                    ("$p", platform), ("$v", version), ("$t", now), ("$id", found.Id));
+                return (found, false);
+            }
+            return (Insert(c, name, avatar, startingChips, null, socialId, "", platform, version, now), true);
+        });
+
+    /// <summary>Adds coins in one statement, so two credits racing on one account both count.</summary>
+    public Task<(CreditOutcome Outcome, int Chips)> CreditAsync(string id, int amount) =>
+        db.RunAsync(c =>
+        {
+            using var cmd = Database.Command(c,
+                "UPDATE users SET chips = chips + $a WHERE id = $id AND chips + $a <= 2147483647 RETURNING chips",
+                ("$a", amount), ("$id", id));
+            object? result = cmd.ExecuteScalar();
+            if (result is long chips) return (CreditOutcome.Credited, (int)chips);
+            using var probe = Database.Command(c, "SELECT COUNT(*) FROM users WHERE id = $id", ("$id", id));
+            bool exists = Convert.ToInt64(probe.ExecuteScalar()) > 0;
+            return (exists ? CreditOutcome.Overflow : CreditOutcome.UnknownUser, 0);
+        });
+
+    public Task<UserRecord?> UpdateProfileAsync(string id, string name, string avatar) =>
+        db.RunAsync(c =>
+        {
+            Database.Execute(c, "UPDATE users SET name = $n, avatar = $a WHERE id = $id", ("$n", name), ("$a", avatar), ("$id", id));
+            return One(c, $"SELECT {Columns} FROM users WHERE id = $id", ("$id", id));
+        });
+
+    public Task<int> PendingFriendRequestsAsync(string id) => db.RunAsync(c =>
+    {
+        using var cmd = Database.Command(c, "SELECT COUNT(*) FROM friend_requests WHERE to_user = $id", ("$id", id));
+        return Convert.ToInt32(cmd.ExecuteScalar());
+    });
+
+    private static UserRecord Insert(SqliteConnection c, string name, string avatar, int chips, string? deviceId, string? socialId,
+        string country, string platform, string version, long now)
+    {
+        // Server ids look like the 24-hex ids clients of this game are used to; the public id is
+        // short enough to read out to a friend. Both are random, so neither says anything about the account.
+        for (int attempt = 0; ; attempt++)
+        {
+            var user = new UserRecord(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12)), NewPublicId(),
+                name, avatar, chips, deviceId, socialId, country);
+            try
+            {
+                Database.Execute(c, """
+                    INSERT INTO users (id, uid, device_id, social_id, name, avatar, chips, country, platform, version, created_at, last_seen)
+                    VALUES ($id, $uid, $d, $s, $n, $a, $c, $co, $p, $v, $t, $t)
+                    """,
+                    ("$id", user.Id), ("$uid", user.Uid), ("$d", deviceId), ("$s", socialId), ("$n", name), ("$a", avatar),
+                    ("$c", chips), ("$co", country), ("$p", platform), ("$v", version), ("$t", now));
+                return user;
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == 19 && attempt < 3 && e.Message.Contains("users.uid"))
+            {
+                // a public-id collision: draw again
+            }
+        }
+    }
+
+    private static string NewPublicId()
+    {
+        const string alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ";
+        Span<char> text = stackalloc char[8];
+        for (int i = 0; i < text.Length; i++) text[i] = alphabet[RandomNumberGenerator.GetInt32(alphabet.Length)];
+        return "LD" + new string(text);
+    }
+
+    private static UserRecord? One(SqliteConnection c, string sql, params (string, object?)[] p)
+    {
+        using var cmd = Database.Command(c, sql, p);
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return null;
+        return new UserRecord(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), checked((int)r.GetInt64(4)),
+            r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6), r.GetString(7));
+    }
+}

@@ -1,0 +1,33 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Ludo.Server.Transport;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.Game;
+
+/// <summary>One decoded request on its way through a handler.</summary>
+internal sealed class RequestContext(SocketClient client, ClientSession session, string code, JsonElement data, GameGateway gateway)
+{
+    public SocketClient Client { get; } = client;
+    public ClientSession Session { get; } = session;
+    public string Code { get; } = code;
+    public JsonElement Data { get; } = data;
+
+    public Task ReplyAsync(JsonObject message) => gateway.SendAsync(Client, message);
+
+    /// <summary>A request we will not act on: one log line, nothing changed, nothing answered.</summary>
+    public void Refuse(ILogger log, string why) =>
+        log.LogWarning("refused {Code} on {Connection} (user {User}, {Remote}): {Why}",
+            Code, Client.EngineId, Session.UserId ?? "-", Client.RemoteAddress, why);
+}
+
+/// <summary>A request code the server acts on. Later features (tables, friends) add more of these.</summary>
+internal interface IRequestHandler
+{
+    IEnumerable<string> Codes { get; }
+
+    /// <summary>True when the request must come from a signed-in connection and carry its "user_id".</summary>
+    bool RequiresSignIn { get; }
+
+    Task HandleAsync(RequestContext request);
+}

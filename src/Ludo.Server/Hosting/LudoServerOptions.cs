@@ -1,0 +1,48 @@
+using Ludo.Shared;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.Hosting;
+
+/// <summary>
+/// Everything the server needs to start. The standalone host fills it from configuration
+/// (<see cref="ServerSettings"/>); a client that embeds the server fills it in code.
+/// </summary>
+public sealed class LudoServerOptions
+{
+    /// <summary>Where to listen. Port 0 picks a free port; the bound address is on the handle.</summary>
+    public string Url { get; set; } = "http://127.0.0.1:7020";
+
+    /// <summary>Folder for the database; null keeps everything in memory (tests, throw-away servers).</summary>
+    public string? DataDirectory { get; set; }
+
+    /// <summary>What chooseServer tells clients; null host/port mean "the address we listen on".</summary>
+    public string PublicProto { get; set; } = "ws";
+    public string? PublicHost { get; set; }
+    public int? PublicPort { get; set; }
+
+    public string EnvelopeKey { get; set; } = EnvelopeCipher.DefaultKey;
+    public string EnvelopeIV { get; set; } = EnvelopeCipher.DefaultIV;
+
+    /// <summary>The client reports coins it earned offline; this caps what one report may add.</summary>
+    public int MaxCreditPerRequest { get; set; } = 50_000;
+    public int StartingChips { get; set; } = 5_000;
+
+    /// <summary>Largest WebSocket message we read; anything bigger is skipped unread.</summary>
+    public int MaxMessageBytes { get; set; } = 16 * 1024;
+    public int PingIntervalMs { get; set; } = 25_000;
+    public int PingTimeoutMs { get; set; } = 20_000;
+
+    /// <summary>Country answered to clients we cannot place (always the case for loopback).</summary>
+    public string DefaultCountry { get; set; } = "US";
+
+    /// <summary>Optional "CIDR=CC" entries, e.g. "10.1.0.0/16=DE", checked before the default.</summary>
+    public IList<string> CountryRanges { get; set; } = new List<string>();
+
+    /// <summary>Value of the "id" header the review endpoint accepts.</summary>
+    public string ReviewClientId { get; set; } = "velmora.apps.review";
+
+    public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>Lets an embedding process route the server's log into its own.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+}

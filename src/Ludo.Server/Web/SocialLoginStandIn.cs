@@ -1,0 +1,149 @@
+using System.Text.Json;
+using Ludo.Server.Data;
+using Ludo.Server.Game;
+using Ludo.Server.Pictures;
+using Ludo.Shared.Art;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.Web;
+
+/// <summary>
+/// A small social-login service in place of the real one, under /graph. The desktop's sign-in
+/// dialog posts an e-mail and password to /graph/login (a new address opens an account) and gets
+/// a bearer token; the game then asks the three profile paths it knows with that token.
+/// </summary>
+internal static class SocialLoginStandIn
+{
+    private static readonly string[] KnownFields = ["id", "first_name", "last_name", "gender", "email", "picture", "name"];
+
+    public static void Map(IEndpointRouteBuilder app, SocialStore social, ILogger log)
+    {
+        app.MapPost("/graph/login", async (HttpContext http) =>
+        {
+            byte[]? body = await HttpServices.ReadLimitedAsync(http.Request, 4096);
+            if (body is null) return Error(StatusCodes.Status413PayloadTooLarge, "request too large");
+            LoginForm? form;
+            try { form = JsonSerializer.Deserialize<LoginForm>(body, JsonOptions); }
+            catch (JsonException) { return Error(StatusCodes.Status400BadRequest, "the body must be JSON"); }
+            if (form is null) return Error(StatusCodes.Status400BadRequest, "the body must be a JSON object");
+
+            string email = (form.Email ?? "").Trim();
+            if (email.Length is < 3 or > 100 || !email.Contains('@') || email.Any(char.IsWhiteSpace))
+                return Error(StatusCodes.Status400BadRequest, "email must be an e-mail address");
+            if (form.Password is not { Length: >= 6 and <= 200 })
+                return Error(StatusCodes.Status400BadRequest, "password must be 6 to 200 characters");
+            if (form.Device is not { Length: > 0 and <= 128 })
+                return Error(StatusCodes.Status400BadRequest, "device must be the game's device id");
+            string first = Fields.DisplayName(form.FirstName, SignInHandler.MaxNameLength) ?? email[..email.IndexOf('@')];
+            if (first.Length == 0 || first.Length > SignInHandler.MaxNameLength) first = "Player";
+            string last = Fields.DisplayName(form.LastName, SignInHandler.MaxNameLength) ?? "";
+            string gender = Fields.DisplayName(form.Gender, 16) ?? "";
+            string avatar = AvatarPictures.Resolve(form.Avatar) is { } a ? AvatarPictures.Address(a) : AvatarPictures.AddressFor(email.ToLowerInvariant());
+
+            var (outcome, account, token) = await social.LoginAsync(email, form.Password, first, last, gender, avatar, form.Device);
+            if (outcome == SocialLoginOutcome.WrongPassword)
+            {
+                log.LogWarning("social login for {Email} from {Remote}: wrong password", email, http.Connection.RemoteIpAddress);
+                return Error(StatusCodes.Status401Unauthorized, "wrong e-mail or password");
+            }
+            if (outcome == SocialLoginOutcome.Created) log.LogInformation("social account {Id} opened", account!.Id);
+            return Results.Json(new
+            {
+                access_token = token,
+                token_type = "bearer",
+                expires_in = (long)SocialStore.TokenLifetime.TotalSeconds,
+                id = account!.Id,
+                created = outcome == SocialLoginOutcome.Created,
+            });
+        });
+
+        app.MapGet("/graph/me", async (HttpContext http) =>
+        {
+            var me = await Caller(http, social);
+            if (me is null) return Unauthorized();
+            string fields = http.Request.Query["fields"].ToString();
+            var wanted = fields.Length == 0 ? ["id", "name"] : fields.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            var answer = new Dictionary<string, object>();
+            foreach (var f in wanted.Where(KnownFields.Contains).Distinct())
+            {
+                answer[f] = f switch
+                {
+                    "id" => me.Id,
+                    "first_name" => me.FirstName,
+                    "last_name" => me.LastName,
+                    "name" => FullName(me),
+                    "gender" => me.Gender,
+                    "email" => me.Email,
+                    _ => Picture(me),
+                };
+            }
+            // Like the real service, members without a value are left out rather than sent empty.
+            foreach (var k in answer.Where(p => p.Value is "").Select(p => p.Key).ToList()) answer.Remove(k);
+            return Results.Json(answer);
+        });
+
+        app.MapGet("/graph/me/friends", async (HttpContext http) =>
+        {
+            var me = await Caller(http, social);
+            if (me is null) return Unauthorized();
+            var friends = await social.FriendsAsync(me.Id);
+            return Results.Json(new
+            {
+                data = friends.Select(f => new { id = f.Id, name = FullName(f) }),
+                summary = new { total_count = friends.Count },
+            });
+        });
+
+        app.MapPost("/graph/me/friends", async (HttpContext http) =>
+        {
+            var me = await Caller(http, social);
+            if (me is null) return Unauthorized();
+            byte[]? body = await HttpServices.ReadLimitedAsync(http.Request, 1024);
+            string? email = null;
+            try { if (body is not null) email = JsonSerializer.Deserialize<LoginForm>(body, JsonOptions)?.Email?.Trim(); }
+            catch (JsonException) { }
+            if (string.IsNullOrEmpty(email)) return Error(StatusCodes.Status400BadRequest, "name the friend by \"email\"");
+            return await social.BefriendAsync(me.Id, email)
+                ? Results.Json(new { success = true })
+                : Error(StatusCodes.Status404NotFound, "no other account has that e-mail address");
+        });
+
+        app.MapGet("/graph/{id}/picture", async (HttpContext http, string id) =>
+        {
+            if (await Caller(http, social) is null) return Unauthorized();
+            var who = id == "me" ? await Caller(http, social) : id.Length <= 64 ? await social.FindAsync(id) : null;
+            if (who is null) return Error(StatusCodes.Status404NotFound, "no such account");
+            if (http.Request.Query["redirect"] == "false") return Results.Json(Picture(who));
+            return Results.Redirect("/" + who.Avatar);
+        });
+    }
+
+    /// <summary>The profile picture as the real service describes it. The address is relative to the image base, like every avatar address.</summary>
+    private static object Picture(SocialAccount a) =>
+        new { data = new { height = AvatarArt.Size, width = AvatarArt.Size, is_silhouette = false, url = a.Avatar } };
+
+    private static string FullName(SocialAccount a) => a.LastName.Length > 0 ? a.FirstName + " " + a.LastName : a.FirstName;
+
+    /// <summary>The account behind the bearer token, given as "Authorization: Bearer" or "access_token" in the query.</summary>
+    private static async Task<SocialAccount?> Caller(HttpContext http, SocialStore social)
+    {
+        string? token = null;
+        string auth = http.Request.Headers.Authorization.ToString();
+        if (auth.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) token = auth[7..].Trim();
+        token ??= http.Request.Query["access_token"];
+        if (string.IsNullOrEmpty(token) || token.Length > 128) return null;
+        return await social.FromTokenAsync(token);
+    }
+
+    private static IResult Unauthorized() => Error(StatusCodes.Status401Unauthorized, "a valid access token is required");
+
+    private static IResult Error(int status, string message) =>
+        Results.Json(new { error = new { message, type = "OAuthException", code = status == 401 ? 190 : 100 } }, statusCode: status);
+
+    private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower };
+
+    private sealed record LoginForm(string? Email, string? Password, string? FirstName, string? LastName, string? Gender, string? Device, string? Avatar);
+}
