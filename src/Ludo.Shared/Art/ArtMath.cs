@@ -54,6 +54,7 @@ public static class ArtMath
     /// <summary>2^x, the natural way to turn semitones into frequency ratios.</summary>
     public static double Exp2(double x) => Exp(x * 0.6931471805599453);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
 
     public static float SmoothStep(float e0, float e1, float x)

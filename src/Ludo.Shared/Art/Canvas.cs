@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ludo.Shared.Art;
 
 /// <summary>
@@ -77,27 +79,68 @@ public sealed class Canvas
         int y1 = Math.Min(Height, CeilPx(b.Bottom * _scale + _offY));
         if (x0 >= x1 || y0 >= y1) return;
 
-        float inv = 1 / _scale, rampInv = 1 / ramp;
-        var solid = (paint as SolidPaint)?.Color;
+        float inv = 1 / _scale, rampInv = 1 / ramp, half = ramp / 2;
+        ColorF? solid = paint is SolidPaint sp ? sp.Color : null;
+        bool opaqueSolid = solid is { } sc && sc.A * opacity >= 1;
         var px = _target.Rgba;
         int stride = Width * 4;
+        int clipCount = _clips.Count;
         for (int y = y0; y < y1; y++)
         {
             float dy = (y + 0.5f - _offY) * inv;
             int row = y * stride;
-            for (int x = x0; x < x1; x++)
+            int x = x0;
+            while (x < x1)
             {
+                // Distances change by at most one pixel per pixel, so one evaluation tells how many
+                // of the following pixels are surely outside (skipped) or surely inside (no more
+                // evaluations needed); only the band along the edge is looked at pixel by pixel.
                 float dx = (x + 0.5f - _offX) * inv;
-                float cover = ArtMath.Clamp01(0.5f - shape.Distance(dx, dy) * _scale * rampInv);
-                if (cover <= 0) continue;
-                for (int c = 0; c < _clips.Count && cover > 0; c++)
-                    cover *= ArtMath.Clamp01(0.5f - _clips[c].Distance(dx, dy) * _scale);
-                if (cover <= 0) continue;
-                var col = solid ?? paint.At(dx, dy);
-                Blend(px, row + x * 4, col, cover * opacity);
+                float d = shape.Distance(dx, dy) * _scale;
+                if (d >= half) { x += 1 + SafeRun(d - half); continue; }
+                int run;
+                float cover;
+                if (d <= -half) { run = 1 + SafeRun(-d - half); cover = 1; }
+                else { run = 1; cover = 0.5f - d * rampInv; }
+                bool outside = false;
+                for (int c = 0; c < clipCount; c++)
+                {
+                    float dc = _clips[c].Distance(dx, dy) * _scale;
+                    if (dc >= 0.5f) { run = 1 + SafeRun(dc - 0.5f); outside = true; break; }
+                    if (dc <= -0.5f) run = Math.Min(run, 1 + SafeRun(-dc - 0.5f));
+                    else { run = 1; cover *= 0.5f - dc; }
+                }
+                if (outside) { x += run; continue; }
+                int end = Math.Min(x1, x + run);
+                if (run == 1 || cover < 1)
+                {
+                    BlendOne(px, row + x * 4, solid ?? paint.At(dx, dy), cover * opacity);
+                }
+                else if (opaqueSolid)
+                {
+                    var col = solid!.Value;
+                    byte r = ToByte(col.R), g = ToByte(col.G), bl = ToByte(col.B);
+                    for (int o = row + x * 4, oe = row + end * 4; o < oe; o += 4)
+                    {
+                        px[o] = r; px[o + 1] = g; px[o + 2] = bl; px[o + 3] = 255;
+                    }
+                }
+                else if (solid is { } flat)
+                {
+                    BlendSpan(px, row + x * 4, row + end * 4, flat, opacity);
+                }
+                else
+                {
+                    GradientSpan(px, row, x, end, paint, (x + 0.5f - _offX) * inv, inv, dy, opacity);
+                }
+                x = end;
             }
         }
     }
+
+    /// <summary>Whole pixels a distance lets us step over, kept short of the bound for the approximate distances.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int SafeRun(float distancePx) => distancePx >= 1.25f ? (int)(distancePx * 0.85f - 0.25f) : 0;
 
     /// <summary>Draws a band of <paramref name="width"/> design units along the shape's edge.</summary>
     public void Stroke(Shape shape, float width, Paint paint, float softness = 0, float opacity = 1) =>
@@ -111,6 +154,7 @@ public sealed class Canvas
     }
 
     /// <summary>Draws a picture into the design-space rectangle, filtered (box-averaged when shrinking, bilinear when growing).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DrawImage(PixelBuffer image, float x, float y, float w, float h, float opacity = 1)
     {
         float px0 = x * _scale + _offX, py0 = y * _scale + _offY, pw = w * _scale, ph = h * _scale;
@@ -159,6 +203,52 @@ public sealed class Canvas
         }
     }
 
+    [ThreadStatic] private static ColorF[]? _rowColours;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void GradientSpan(byte[] px, int row, int x, int end, Paint paint, float dx, float step, float dy, float opacity)
+    {
+        var buf = _rowColours ??= new ColorF[512];
+        while (x < end)
+        {
+            int n = Math.Min(end - x, buf.Length);
+            var cols = buf.AsSpan(0, n);
+            paint.Row(cols, dx, step, dy);
+            for (int i = 0; i < n; i++) Blend(px, row + (x + i) * 4, cols[i], opacity);
+            x += n;
+            dx += n * step;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private static void BlendOne(byte[] px, int o, ColorF col, float weight) => Blend(px, o, col, weight);
+
+    /// <summary>One translucent colour over a run of pixels; the opaque-backdrop case needs no division.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void BlendSpan(byte[] px, int start, int end, ColorF col, float weight)
+    {
+        float sa = col.A * weight;
+        if (sa <= 0) return;
+        float inv = 1 - sa;
+        float pr = col.R * sa, pg = col.G * sa, pb = col.B * sa;
+        float keepOpaque = inv * Inv255;
+        for (int o = start; o < end; o += 4)
+        {
+            byte a = px[o + 3];
+            if (a == 255)
+            {
+                px[o] = ToByte(pr + px[o] * keepOpaque);
+                px[o + 1] = ToByte(pg + px[o + 1] * keepOpaque);
+                px[o + 2] = ToByte(pb + px[o + 2] * keepOpaque);
+            }
+            else
+            {
+                Blend(px, o, col, weight);
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Blend(byte[] px, int o, ColorF col, float weight)
     {
         float sa = col.A * weight;
@@ -168,18 +258,21 @@ public sealed class Canvas
             px[o] = ToByte(col.R); px[o + 1] = ToByte(col.G); px[o + 2] = ToByte(col.B); px[o + 3] = 255;
             return;
         }
-        float da = px[o + 3] / 255f;
-        float keep = da * (1 - sa);
-        float oa = sa + keep;
+        float da = px[o + 3] * Inv255;
+        float keep = da * (1 - sa) * Inv255;
+        float oa = sa + da * (1 - sa);
         if (oa <= 0) return;
         float k = 1 / oa;
-        px[o] = ToByte((col.R * sa + px[o] / 255f * keep) * k);
-        px[o + 1] = ToByte((col.G * sa + px[o + 1] / 255f * keep) * k);
-        px[o + 2] = ToByte((col.B * sa + px[o + 2] / 255f * keep) * k);
+        px[o] = ToByte((col.R * sa + px[o] * keep) * k);
+        px[o + 1] = ToByte((col.G * sa + px[o + 1] * keep) * k);
+        px[o + 2] = ToByte((col.B * sa + px[o + 2] * keep) * k);
         px[o + 3] = ToByte(oa);
     }
 
-    private static byte ToByte(float v) => (byte)(ArtMath.Clamp01(v) * 255f + 0.5f);
+    private const float Inv255 = 1f / 255f;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static byte ToByte(float v) => (byte)(int)(ArtMath.Clamp01(v) * 255f + 0.5f);
 
     private static int FloorPx(float v) => float.IsNegativeInfinity(v) ? int.MinValue / 2 : float.IsPositiveInfinity(v) ? int.MaxValue / 2 : (int)MathF.Floor(v);
     private static int CeilPx(float v) => float.IsNegativeInfinity(v) ? int.MinValue / 2 : float.IsPositiveInfinity(v) ? int.MaxValue / 2 : (int)MathF.Ceiling(v);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ludo.Shared.Art;
 
 /// <summary>An axis-aligned box; infinite sides stand for shapes like half-planes that never end.</summary>
@@ -100,6 +102,7 @@ public abstract class Shape
 
 internal sealed class CircleShape(float cx, float cy, float r) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y)
     {
         float dx = x - cx, dy = y - cy;
@@ -110,6 +113,7 @@ internal sealed class CircleShape(float cx, float cy, float r) : Shape
 
 internal sealed class EllipseShape(float cx, float cy, float rx, float ry) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y)
     {
         // Gradient-corrected implicit distance: exact on the edge, which is all coverage needs.
@@ -128,6 +132,8 @@ internal sealed class RoundedRectShape(float x, float y, float w, float h, float
     private readonly float _cx = x + w / 2, _cy = y + h / 2, _hx = w / 2, _hy = h / 2;
     private readonly float _r = MathF.Min(radius, MathF.Min(w, h) / 2);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     public override float Distance(float px, float py)
     {
         float qx = MathF.Abs(px - _cx) - _hx + _r, qy = MathF.Abs(py - _cy) - _hy + _r;
@@ -140,6 +146,8 @@ internal sealed class RoundedRectShape(float x, float y, float w, float h, float
 internal sealed class CapsuleShape(float x0, float y0, float x1, float y1, float r) : Shape
 {
     private readonly float _dx = x1 - x0, _dy = y1 - y0;
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override float Distance(float x, float y)
     {
@@ -164,6 +172,8 @@ internal sealed class PolygonShape : Shape
         _y = points.Select(p => p.Y).ToArray();
         Bounds = new RectF(_x.Min(), _y.Min(), _x.Max(), _y.Max());
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override float Distance(float px, float py)
     {
@@ -200,6 +210,8 @@ internal sealed class HalfPlaneShape : Shape
         _nx = -dy / len; _ny = dx / len;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+
     public override float Distance(float x, float y) => (x - _ax) * _nx + (y - _ay) * _ny;
     public override RectF Bounds => RectF.Infinite;
 }
@@ -208,6 +220,7 @@ internal enum CombineOp { Union, Intersect, Subtract }
 
 internal sealed class CombinedShape(Shape a, Shape b, CombineOp op, float blend) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y)
     {
         float da = a.Distance(x, y), db = b.Distance(x, y);
@@ -232,12 +245,14 @@ internal sealed class CombinedShape(Shape a, Shape b, CombineOp op, float blend)
 
 internal sealed class GrownShape(Shape inner, float by) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y) => inner.Distance(x, y) - by;
     public override RectF Bounds => inner.Bounds.Inflate(MathF.Max(by, 0));
 }
 
 internal sealed class OutlineShape(Shape inner, float width) : Shape
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override float Distance(float x, float y) => MathF.Abs(inner.Distance(x, y)) - width / 2;
     public override RectF Bounds => inner.Bounds.Inflate(width / 2);
 }
@@ -246,6 +261,8 @@ internal sealed class OutlineShape(Shape inner, float width) : Shape
 internal sealed class MovedShape(Shape inner, float radians, float cx, float cy, float dx, float dy) : Shape
 {
     private readonly float _cos = ArtMath.Cosf(radians), _sin = ArtMath.Sinf(radians);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
 
     public override float Distance(float x, float y)
     {
