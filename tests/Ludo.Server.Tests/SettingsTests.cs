@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using Ludo.Server.Hosting;
+using Microsoft.Extensions.Configuration;
+
+namespace Ludo.Server.Tests;
+
+public sealed class SettingsTests
+{
+    private static LudoServerOptions Read(params string[] args) =>
+        ServerSettings.Read(ServerSettings.Build(args, Path.GetTempPath()));
+
+    [Fact]
+    public void Defaults_and_overrides_from_the_command_line()
+    {
+        var o = Read();
+        Assert.Equal("http://127.0.0.1:7020", o.Url);
+        Assert.Equal(Ludo.Shared.EnvelopeCipher.DefaultKey, o.EnvelopeKey);
+        Assert.Null(o.PublicPort);
+
+        o = Read("--urls", "http://127.0.0.1:7100", "--data-dir", "/tmp/x", "--Public:Host=game.example", "--Public:Port=443",
+            "--Economy:MaxCreditPerRequest=10", "--Socket:MaxMessageBytes=2048");
+        Assert.Equal(("http://127.0.0.1:7100", "/tmp/x", "game.example", 443, 10, 2048),
+            (o.Url, o.DataDirectory, o.PublicHost, o.PublicPort, o.MaxCreditPerRequest, o.MaxMessageBytes));
+    }
+
+    [Fact]
+    public void Environment_variables_with_the_prefix_are_read()
+    {
+        Environment.SetEnvironmentVariable("LUDO_Geo__DefaultCountry", "fr");
+        try { Assert.Equal("FR", Read().DefaultCountry); }
+        finally { Environment.SetEnvironmentVariable("LUDO_Geo__DefaultCountry", null); }
+    }
+
+    [Theory]
+    [InlineData("--Envelope:Key=short", "Envelope:Key")]
+    [InlineData("--Envelope:IV=12345678901234567", "Envelope:IV")]
+    [InlineData("--Economy:MaxCreditPerRequest=0", "Economy:MaxCreditPerRequest")]
+    [InlineData("--Socket:MaxMessageBytes=lots", "Socket:MaxMessageBytes")]
+    [InlineData("--Socket:PingTimeoutMs=-1", "Socket:PingTimeoutMs")]
+    [InlineData("--Public:Proto=http", "Public:Proto")]
+    [InlineData("--Public:Port=70000", "Public:Port")]
+    [InlineData("--urls=http://example.com:7020", "urls")]
+    [InlineData("--urls=https://127.0.0.1:7020", "urls")]
+    [InlineData("--Geo:DefaultCountry=USA", "Geo:DefaultCountry")]
+    [InlineData("--Geo:Ranges:0=10.0.0.0/8", "Geo:Ranges:0")]
+    [InlineData("--Logging:LogLevel:Default=Loud", "Logging:LogLevel:Default")]
+    public void A_bad_setting_is_named(string arg, string setting)
+    {
+        var e = Assert.Throws<InvalidSettingException>(() => Read(arg));
+        Assert.Equal(setting, e.Setting);
+        Assert.Contains(setting, e.Message);
+    }
+
+    [Fact]
+    public async Task The_host_stops_with_exit_code_2_naming_the_bad_setting()
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Ludo.Server.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--Envelope:IV=tooshort" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        await p.WaitForExitAsync(cts.Token);
+        Assert.Equal(2, p.ExitCode);
+        Assert.Contains("Envelope:IV", await stderr);
+    }
+}
