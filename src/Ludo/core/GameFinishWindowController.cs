@@ -1,0 +1,111 @@
+using System.Numerics;
+using Ludo.Platform;
+
+namespace Ludo.Core;
+
+/// <summary>The results window: one row per seat in finishing order, then the seats still playing, and the way home.</summary>
+public sealed class GameFinishWindowController : Component
+{
+    public Node? Window;
+    public Node[] AvatarsMain = Array.Empty<Node>();
+    public Image[] AvatarsImage = Array.Empty<Image>();
+    public Label[] Names = Array.Empty<Label>();
+    public Node[] Backgrounds = Array.Empty<Node>();
+    public Node[] PrizeMainObjects = Array.Empty<Node>();
+    public Label[] prizeText = Array.Empty<Label>();
+    public Image[] placeIndicators = Array.Empty<Image>();
+    public LayoutGroup? vlg_controller;
+    public Node? HomeBtns;
+    public Node? rateUs;
+    public Texture2D? Looser_SecondPlayer;
+    public Texture2D? Looser_ThirdPlayer;
+    public Texture2D? Looser_ForthPlayer;
+
+    /// <summary>Place images for finished rows, first to fourth.</summary>
+    public Texture2D[] PlaceImages = Array.Empty<Texture2D>();
+
+    public const string OwnerId = "Dorvan";
+
+    protected override void Start()
+    {
+        foreach (var row in AvatarsMain) row.SetActive(false);
+    }
+
+    public void showWindow(List<PlayerObject> playersFinished, List<PlayerObject> otherPlayers)
+    {
+        foreach (var r in AvatarsMain) r.SetActive(false);
+        Window?.SetActive(true);
+        int total = playersFinished.Count + otherPlayers.Count;
+        if (total == 2)
+        {
+            if (vlg_controller != null) vlg_controller.Spacing = -207;
+            if (HomeBtns != null) HomeBtns.Position = new Vector2(HomeBtns.Position.X, -90);
+        }
+        else if (total >= 4)
+        {
+            if (vlg_controller != null) vlg_controller.Spacing = -80;
+            if (HomeBtns != null) HomeBtns.Position = new Vector2(HomeBtns.Position.X, -150);
+        }
+
+        var gwc = GameWithComputer.Inst;
+        int row = 0;
+        for (int i = 0; i < playersFinished.Count && row < AvatarsMain.Length; i++, row++)
+        {
+            var seat = playersFinished[i];
+            FillRow(row, seat);
+            if (row < placeIndicators.Length && row < PlaceImages.Length)
+            {
+                placeIndicators[row].Node.SetActive(true);
+                placeIndicators[row].Texture = PlaceImages[row];
+            }
+            if (seat.id == OwnerId && gwc != null) gwc.isLocalPlayerRewardAvailable = true;
+        }
+        bool twoSeat = gwc != null && (gwc.is__2LocalPlayer || gwc.is__2BOT);
+        for (int j = 0; j < otherPlayers.Count && row < AvatarsMain.Length; j++, row++)
+        {
+            var seat = otherPlayers[j];
+            FillRow(row, seat);
+            if (row < placeIndicators.Length)
+            {
+                placeIndicators[row].Texture = twoSeat ? Looser_SecondPlayer : Looser_ForthPlayer;
+                placeIndicators[row].Node.SetActive(otherPlayers.Count <= 1);
+            }
+            if (row < prizeText.Length) prizeText[row].Text = "Looser";
+            if (seat.id == OwnerId && gwc != null) gwc.isLocalPlayerRewardAvailable = false;
+        }
+
+        if (Game.Prefs.GetInt("Rate_Game") == 0 && Window != null) MatchHooks.RatePrompt.Offer(Window);
+        MatchHooks.Adverts.ShowInterstitial();
+    }
+
+    private void FillRow(int row, PlayerObject seat)
+    {
+        AvatarsMain[row].SetActive(true);
+        if (row < AvatarsImage.Length) AvatarsImage[row].Texture = seat.avatar;
+        if (row < Names.Length) Names[row].Text = seat.name;
+        if (row < prizeText.Length) prizeText[row].Text = "";
+    }
+
+    /// <summary>Leaves the match for the menu, clearing the mode flags and the seat data.</summary>
+    public void Go_TO_Home()
+    {
+        var gwc = GameWithComputer.Inst;
+        if (gwc != null)
+        {
+            gwc.isGameWith_____BOT = gwc.is__2BOT = gwc.is__4BOT = false;
+            gwc.isGameWith_____LocalPlayer = gwc.is__2LocalPlayer = gwc.is__4LocalPlayer = false;
+            gwc.isRedColor = gwc.isGreenColor = gwc.isYellowColor = gwc.isBlueColor = false;
+        }
+        if (gwc is { isOnlineMultiplayer: true })
+        {
+            MatchHooks.LeaveOnlineMatch?.Invoke();
+            gwc.isOnlineMultiplayer = gwc.is2Player_Online = gwc.is4Player_Online = false;
+            gwc.isPrivateTableMode = gwc.isMatchPlayerScreenOpen = false;
+        }
+        else GameManager.Instance.resetAllData();
+        var screens = Game.Screens;
+        // Until the menu exists, the start-up screen stands in for it.
+        screens.Load(screens.IsRegistered("MenuScene") ? "MenuScene" : "LoginSplash");
+        MatchHooks.Adverts.ShowInterstitial();
+    }
+}

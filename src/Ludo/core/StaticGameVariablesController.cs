@@ -1,0 +1,36 @@
+using Ludo.Platform;
+
+namespace Ludo.Core;
+
+/// <summary>The avatar and emoji tables, kept across screens on "StaticGameVariablesContainer"; later copies remove themselves.</summary>
+public sealed class StaticGameVariablesController : Component
+{
+    public static StaticGameVariablesController? instance;
+
+    public Texture2D[] avatars = Array.Empty<Texture2D>();
+    public Texture2D[] emoji = Array.Empty<Texture2D>();
+    public int emojiPerPack = 12;
+    public int packsCount = 6;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && instance.IsLiveIn(Game))
+        {
+            Node.DestroyImmediate();
+            return;
+        }
+        instance = this;
+        Game.DontDestroyOnLoad(Node);
+    }
+
+    public void destroy()
+    {
+        if (instance == this) instance = null;
+        Node.DestroyImmediate();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}
