@@ -51,6 +51,21 @@ public static class ArtMath
         return Math.ScaleB(sum, (int)k);
     }
 
+    /// <summary>log2 of a positive number: exponent split off exactly, the mantissa through an atanh series.</summary>
+    public static double Log2(double x)
+    {
+        if (!(x > 0)) return double.NaN;
+        int e = Math.ILogB(x);
+        double m = Math.ScaleB(x, -e); // 1 <= m < 2
+        double z = (m - 1) / (m + 1), z2 = z * z, term = z, sum = 0;
+        for (int k = 0; k < 24; k++)
+        {
+            sum += term / (2 * k + 1);
+            term *= z2;
+        }
+        return e + 2 * sum / 0.6931471805599453;
+    }
+
     /// <summary>2^x, the natural way to turn semitones into frequency ratios.</summary>
     public static double Exp2(double x) => Exp(x * 0.6931471805599453);
 
