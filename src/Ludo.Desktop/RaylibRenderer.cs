@@ -1,0 +1,379 @@
+using System.Buffers;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Ludo.Platform;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Image = Ludo.Platform.Image;
+using Color = Ludo.Platform.Color;
+using GameTexture = Ludo.Platform.Texture2D;
+
+namespace Ludo.Desktop;
+
+/// <summary>
+/// Draws the tree into the window. Every vertex goes through the node's matrix and the letterbox view, so
+/// rotation, scale and the window size all come out at full resolution: text stays crisp at any size.
+/// Colours and pictures are premultiplied and blended as such, which keeps soft edges free of dark rims.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private const int Quads = 0x0007; // RL_QUADS
+
+    private sealed class Upload
+    {
+        public Raylib_cs.Texture2D Tex;
+        public bool Mipmapped;
+        public required WeakReference<GameTexture> Owner;
+    }
+
+    private sealed class LabelCache
+    {
+        public readonly TextLayout Layout = new();
+        public string? Text;
+        public Vector2 Box;
+        public float Size, Min;
+        public bool Wrap, Fit, Bold;
+        public TextAlign Align;
+    }
+
+    private readonly FontSet _fonts;
+    private readonly ITextMeasurer _boldMeasurer;
+    private readonly ILogger _log;
+    private readonly MeshBuilder _mesh = new();
+    private readonly List<Vector2> _outline = new(), _cut = new(), _window = new(), _uvs = new();
+    private readonly List<Upload> _uploads = new();
+    private readonly ConditionalWeakTable<Label, LabelCache> _labels = new();
+    private readonly Stack<Rect> _clips = new();
+    private readonly uint _white;
+    private LetterboxView _view;
+    private Matrix3x2 _viewMatrix = Matrix3x2.Identity;
+    private int _frame;
+
+    public RaylibRenderer(FontSet fonts, ILogger log)
+    {
+        _fonts = fonts;
+        _boldMeasurer = new FaceMeasurer(fonts.Bold);
+        _log = log;
+        _white = Rlgl.GetTextureIdDefault();
+    }
+
+    public int TextureCount => _uploads.Count;
+
+    /// <summary>Starts a frame: the phone screen is the outermost clip, so nothing spills into the bars.</summary>
+    public void BeginFrame(LetterboxView view)
+    {
+        _view = view;
+        _viewMatrix = view.ToWindow;
+        _clips.Clear();
+        _clips.Push(view.Screen);
+        // Mirrored nodes and our own outlines wind either way; nothing here has a back to hide.
+        Rlgl.DisableBackfaceCulling();
+        ApplyScissor(view.Screen);
+        if (++_frame % 300 == 0) ReleaseUnused();
+    }
+
+    public void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+    }
+
+    // ---------------------------------------------------------------- clipping
+
+    public void PushClip(Rect screenRect)
+    {
+        var r = _view.RectToWindow(screenRect).Intersect(_clips.Peek());
+        _clips.Push(r);
+        ApplyScissor(r);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count > 1) _clips.Pop();
+        ApplyScissor(_clips.Peek());
+    }
+
+    private static void ApplyScissor(Rect r)
+    {
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.Right), y1 = (int)MathF.Ceiling(r.Bottom);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    // ---------------------------------------------------------------- images
+
+    public void DrawImage(Image image, in Matrix3x2 world, Vector2 size, float alpha)
+    {
+        var half = size * 0.5f;
+        if (half.X <= 0 || half.Y <= 0) return;
+        var m = world * _viewMatrix;
+        var tint = image.Color * image.StateTint;
+        tint = tint.WithAlpha(tint.A / 255f * alpha);
+        var outline = image.OutlineColor.WithAlpha(image.OutlineColor.A / 255f * alpha);
+        float sx = new Vector2(m.M11, m.M12).Length(), sy = new Vector2(m.M21, m.M22).Length();
+        if (!Cullable(m, half)) return;
+
+        if (image.Texture is { } texture) DrawTextured(image, texture, m, half, sx, sy, tint, outline);
+        else DrawShape(image, m, half, sx, sy, tint, outline);
+    }
+
+    private void DrawShape(Image image, in Matrix3x2 m, Vector2 half, float sx, float sy, Color tint, Color outline)
+    {
+        ShapeGeometry.Outline(image.Shape, half, image.CornerRadius, MathF.Max(sx, sy), _outline);
+        float fill = image.FillAmount;
+        bool radial = fill < 1f && image.FillMethod == FillMethod.Radial360;
+        List<Vector2> edge = _outline;
+        if (fill <= 0f) return;
+        if (fill < 1f)
+        {
+            if (radial) ShapeGeometry.RadialArc(_outline, fill, image.FillCounterClockwise, _cut);
+            else ShapeGeometry.ClipLinear(_outline, image.FillMethod, fill, half, _cut);
+            edge = _cut;
+        }
+        ToWindow(edge, m, _window);
+        var pts = CollectionsMarshal.AsSpan(_window);
+        var centre = Vector2.Transform(Vector2.Zero, m);
+        _mesh.Clear();
+        if (radial) _mesh.FillFan(centre, pts, tint);
+        else _mesh.FillConvex(pts, tint);
+
+        if (image.OutlineWidth > 0 && outline.A > 0)
+        {
+            float w = image.OutlineWidth * (sx + sy) * 0.5f;
+            float inradius = MathF.Min(half.X * sx, half.Y * sy);
+            if (w >= inradius && !radial) _mesh.FillConvex(pts, outline);
+            else _mesh.StrokeInside(pts, closed: !radial, MathF.Min(w, inradius), outline, radial ? centre : null);
+        }
+        Flush(_white);
+    }
+
+    private void DrawTextured(Image image, GameTexture texture, in Matrix3x2 m, Vector2 half, float sx, float sy, Color tint, Color outline)
+    {
+        var up = Uploaded(texture);
+        var rh = image.PreserveAspect ? ShapeGeometry.FitAspect(half, texture.Width / (float)texture.Height) : half;
+        // Shrunk far below its own size, a picture shimmers unless it has mipmaps.
+        if (!up.Mipmapped && MathF.Min(rh.X * 2 * sx / texture.Width, rh.Y * 2 * sy / texture.Height) < 0.5f)
+        {
+            Raylib.GenTextureMipmaps(ref up.Tex);
+            Raylib.SetTextureFilter(up.Tex, TextureFilter.Trilinear);
+            up.Mipmapped = true;
+        }
+        ShapeGeometry.Outline(ShapeKind.Rect, rh, 0, 1, _outline);
+        float fill = image.FillAmount;
+        if (fill <= 0f) return;
+        bool radial = fill < 1f && image.FillMethod == FillMethod.Radial360;
+        List<Vector2> edge = _outline;
+        if (fill < 1f)
+        {
+            if (radial) ShapeGeometry.RadialArc(_outline, fill, image.FillCounterClockwise, _cut);
+            else ShapeGeometry.ClipLinear(_outline, image.FillMethod, fill, rh, _cut);
+            edge = _cut;
+        }
+        if (edge.Count < 2) return;
+        _uvs.Clear();
+        Vector2 localCentre = Vector2.Zero;
+        foreach (var p in edge)
+        {
+            _uvs.Add((p + rh) / (2 * rh));
+            localCentre += p;
+        }
+        localCentre = radial ? Vector2.Zero : localCentre / edge.Count;
+        ToWindow(edge, m, _window);
+        _mesh.Clear();
+        _mesh.TexturedFan(Vector2.Transform(localCentre, m), (localCentre + rh) / (2 * rh),
+            CollectionsMarshal.AsSpan(_window), CollectionsMarshal.AsSpan(_uvs), closed: !radial, tint);
+        Flush(up.Tex.Id);
+
+        if (image.OutlineWidth > 0 && outline.A > 0 && !radial)
+        {
+            _mesh.Clear();
+            _mesh.StrokeInside(CollectionsMarshal.AsSpan(_window), true, image.OutlineWidth * (sx + sy) * 0.5f, outline);
+            Flush(_white);
+        }
+    }
+
+    /// <summary>The window texture for a picture, uploading it on first use and again after it changed.</summary>
+    private unsafe Upload Uploaded(GameTexture texture)
+    {
+        var up = texture.HostHandle as Upload;
+        if (up != null && texture.HostVersion == texture.Version) return up;
+        var px = texture.Pixels;
+        int bytes = px.Width * px.Height * 4;
+        var buf = ArrayPool<byte>.Shared.Rent(bytes);
+        try
+        {
+            var src = px.Rgba;
+            for (int i = 0; i < bytes; i += 4)
+            {
+                int a = src[i + 3];
+                buf[i] = (byte)((src[i] * a + 127) / 255);
+                buf[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+                buf[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
+                buf[i + 3] = (byte)a;
+            }
+            fixed (byte* p = buf)
+            {
+                if (up != null && up.Tex.Width == px.Width && up.Tex.Height == px.Height)
+                {
+                    Raylib.UpdateTexture(up.Tex, p);
+                    if (up.Mipmapped) Raylib.GenTextureMipmaps(ref up.Tex);
+                }
+                else
+                {
+                    if (up != null) { Raylib.UnloadTexture(up.Tex); _uploads.Remove(up); }
+                    var img = new Raylib_cs.Image { Data = p, Width = px.Width, Height = px.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    up = new Upload { Tex = Raylib.LoadTextureFromImage(img), Owner = new WeakReference<GameTexture>(texture) };
+                    Raylib.SetTextureFilter(up.Tex, TextureFilter.Bilinear);
+                    Raylib.SetTextureWrap(up.Tex, TextureWrap.Clamp);
+                    _uploads.Add(up);
+                }
+            }
+        }
+        finally { ArrayPool<byte>.Shared.Return(buf); }
+        texture.HostHandle = up;
+        texture.HostVersion = texture.Version;
+        return up;
+    }
+
+    /// <summary>Gives back the GPU copies of pictures the game has let go of (old avatars, closed screens).</summary>
+    private void ReleaseUnused()
+    {
+        for (int i = _uploads.Count - 1; i >= 0; i--)
+        {
+            if (_uploads[i].Owner.TryGetTarget(out _)) continue;
+            Raylib.UnloadTexture(_uploads[i].Tex);
+            _uploads.RemoveAt(i);
+        }
+    }
+
+    // ---------------------------------------------------------------- labels
+
+    public void DrawLabel(Label label, in Matrix3x2 world, Vector2 size, float alpha)
+    {
+        var m = world * _viewMatrix;
+        if (!Cullable(m, size * 0.5f + new Vector2(label.FontSize))) return;
+        var face = _fonts.Of(label.Bold);
+        var cache = _labels.GetOrCreateValue(label);
+        if (!ReferenceEquals(cache.Text, label.Text) || cache.Box != size || cache.Size != label.FontSize || cache.Min != label.MinFontSize
+            || cache.Wrap != label.WordWrap || cache.Fit != label.BestFit || cache.Align != label.Alignment || cache.Bold != label.Bold)
+        {
+            cache.Text = label.Text; cache.Box = size; cache.Size = label.FontSize; cache.Min = label.MinFontSize;
+            cache.Wrap = label.WordWrap; cache.Fit = label.BestFit; cache.Align = label.Alignment; cache.Bold = label.Bold;
+            cache.Layout.Compute(label.Text, size, label.FontSize, label.MinFontSize, label.WordWrap, label.BestFit, label.Alignment,
+                label.Bold ? _boldMeasurer : _fonts);
+        }
+        var layout = cache.Layout;
+        var colour = label.Color.WithAlpha(label.Color.A / 255f * alpha);
+        _mesh.Clear();
+        if (label.OutlineWidth > 0 && label.OutlineColor.A > 0)
+        {
+            var oc = label.OutlineColor.WithAlpha(label.OutlineColor.A / 255f * alpha);
+            float r = label.OutlineWidth;
+            float px = r * new Vector2(m.M11, m.M12).Length();
+            int dirs = px > 2.5f ? 16 : 8;
+            for (int d = 0; d < dirs; d++)
+            {
+                float a = MathF.Tau * d / dirs;
+                Glyphs(face, layout, m, new Vector2(MathF.Cos(a), MathF.Sin(a)) * r, oc);
+            }
+        }
+        Glyphs(face, layout, m, Vector2.Zero, colour);
+        Flush(face.Texture.Id);
+    }
+
+    private void Glyphs(FontFace face, TextLayout layout, in Matrix3x2 m, Vector2 shift, Color straight)
+    {
+        if (straight.A == 0) return;
+        var c = MeshBuilder.Premultiply(straight);
+        float fs = layout.FontSize, k = fs / face.Size, pad = face.Pad;
+        var atlas = face.AtlasSize;
+        // Unrotated text lands each line on whole pixels, which keeps thin strokes from smearing over two.
+        bool upright = MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f;
+        for (int li = 0; li < layout.Lines.Count; li++)
+        {
+            var line = layout.Lines[li];
+            float boxTop = layout.Top + li * layout.LineHeight;
+            float baseline = boxTop + (layout.LineHeight + face.CapHeight * fs) * 0.5f;
+            var origin = new Vector2(line.X, baseline) + shift;
+            var snap = Vector2.Zero;
+            if (upright)
+            {
+                var w = Vector2.Transform(origin, m);
+                snap = new Vector2(MathF.Round(w.X), MathF.Round(w.Y)) - w;
+            }
+            float pen = origin.X;
+            float top = origin.Y - face.Ascent * fs;
+            var text = line.Text;
+            for (int i = 0; i < text.Length; i++)
+            {
+                int cp = text[i];
+                if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) cp = char.ConvertToUtf32(text[i], text[++i]);
+                var g = face.For(cp);
+                if (g.W > 0 && g.H > 0)
+                {
+                    float x0 = pen + (g.OffsetX - pad) * k, y0 = top + (g.OffsetY - pad) * k;
+                    float x1 = x0 + (g.W + 2 * pad) * k, y1 = y0 + (g.H + 2 * pad) * k;
+                    var uv0 = new Vector2(g.X - pad, g.Y - pad) / atlas;
+                    var uv1 = new Vector2(g.X + g.W + pad, g.Y + g.H + pad) / atlas;
+                    var p00 = Vector2.Transform(new Vector2(x0, y0), m) + snap;
+                    var p10 = Vector2.Transform(new Vector2(x1, y0), m) + snap;
+                    var p11 = Vector2.Transform(new Vector2(x1, y1), m) + snap;
+                    var p01 = Vector2.Transform(new Vector2(x0, y1), m) + snap;
+                    _mesh.Quad(p00, uv0, p01, new Vector2(uv0.X, uv1.Y), p11, uv1, p10, new Vector2(uv1.X, uv0.Y), c);
+                }
+                pen += g.Advance * k;
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- plumbing
+
+    /// <summary>False when the node's rectangle lies wholly outside the current clip.</summary>
+    private bool Cullable(in Matrix3x2 m, Vector2 half)
+    {
+        var clip = _clips.Count > 0 ? _clips.Peek() : new Rect(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2);
+        var c = Vector2.Transform(Vector2.Zero, m);
+        float ex = MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y;
+        float ey = MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y;
+        return c.X + ex >= clip.X && c.X - ex <= clip.Right && c.Y + ey >= clip.Y && c.Y - ey <= clip.Bottom && clip.Width > 0 && clip.Height > 0;
+    }
+
+    private static void ToWindow(List<Vector2> local, in Matrix3x2 m, List<Vector2> into)
+    {
+        into.Clear();
+        foreach (var p in local) into.Add(Vector2.Transform(p, m));
+    }
+
+    /// <summary>Hands the built triangles to Raylib's batch; same-texture draws in a row share one GPU call.</summary>
+    private void Flush(uint textureId)
+    {
+        var verts = _mesh.Vertices;
+        const int chunk = 4 * 1024;
+        for (int start = 0; start < verts.Length; start += chunk)
+        {
+            int n = Math.Min(chunk, verts.Length - start);
+            Rlgl.CheckRenderBatchLimit(n);
+            // Texture before mode: a mode change would reset the draw's texture to the default one.
+            Rlgl.SetTexture(textureId);
+            Rlgl.Begin(Quads);
+            for (int i = start; i < start + n; i++)
+            {
+                ref readonly var v = ref verts[i];
+                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                Rlgl.Vertex2f(v.Pos.X, v.Pos.Y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        _mesh.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var u in _uploads) Raylib.UnloadTexture(u.Tex);
+        _uploads.Clear();
+        _log.LogDebug("renderer released its textures");
+    }
+}

@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Ludo.App;
+using Ludo.Platform;
+using Ludo.Shared.Art;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+
+namespace Ludo.Desktop;
+
+/// <summary>
+/// The game in a Raylib window: one loop of input, update, draw, end of frame. Also the screenshot and
+/// benchmark runs, which are that same loop with a fixed number of frames.
+/// </summary>
+public sealed class WindowHost(AppBootstrap boot)
+{
+    /// <summary>The exit code, and the benchmark's figures to print once everything has shut down.</summary>
+    public (int code, JsonObject? figures) Run()
+    {
+        var o = boot.Options;
+        var log = boot.Log;
+        bool bench = o.BenchFrames != null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+
+        // The glyphs rasterise on the thread pool while the window and its GL context come up.
+        var regularTask = Task.Run(() => FontFace.FindSystemFont("DejaVu Sans:style=Book") is { } f ? FontFace.Rasterise(f) : null);
+        var boldTask = Task.Run(() => FontFace.FindSystemFont("DejaVu Sans:style=Bold") is { } f ? FontFace.Rasterise(f) : null);
+
+        var virtualSize = o.Size;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        if (!bench) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow((int)virtualSize.X, (int)virtualSize.Y, "Ludo");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("no window could be opened: is a display there (DISPLAY set, or run under xvfb-run)?");
+            return (1, null);
+        }
+        PlaceWindow(virtualSize);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not ours
+        Raylib.SetTargetFPS(bench ? 0 : 60);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+
+        var fonts = LoadFonts(regularTask, boldTask, log);
+        var audio = RaylibAudioDevice.Open(log);
+        var clock = new Clock();
+        Game? game = null;
+        var device = boot.CreateDevice(headless: false);
+        using var web = new HttpWebClient(a => game!.Post(a));
+        game = new Game(boot.Services(device, audio, web, clock, text: fonts));
+        var renderer = new RaylibRenderer(fonts, log);
+        var input = new WindowInput();
+        var shake = new ViewShake();
+        var sw = Stopwatch.StartNew();
+        device.Vibrated += () => shake.Start(sw.Elapsed.TotalSeconds);
+        LudoApp.Start(game, boot.Settings, o);
+
+        int code = 0;
+        JsonObject? figures = null;
+        var frameMs = new double[o.BenchFrames ?? 0];
+        double firstFrameMs = 0, last = 0;
+        int frame = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !device.QuitRequested)
+            {
+                double now = sw.Elapsed.TotalSeconds;
+                double delta = frame == 0 ? 1.0 / 60 : now - last;
+                last = now;
+                long t0 = Stopwatch.GetTimestamp();
+
+                var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var view = LetterboxView.Fit(virtualSize, window, shake.Offset(now));
+                input.Poll(game, LetterboxView.Fit(virtualSize, window));
+                audio.Update();
+                game.Update(delta);
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+                renderer.BeginFrame(view);
+                RenderWalker.Walk(game.Root, renderer);
+                renderer.EndFrame();
+                game.EndFrame();
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+
+                bool shoot = o.Screenshot != null && frame + 1 == o.Frames;
+                if (shoot) code = SaveScreenshot(o.Screenshot!, log);
+                Raylib.EndBlendMode();
+                Raylib.EndDrawing();
+
+                if (frame < frameMs.Length) frameMs[frame] = ms;
+                frame++;
+                if (frame == 1) firstFrameMs = (DateTime.Now - AppBootstrap.ProcessStart).TotalMilliseconds;
+                if (shoot) break;
+                if (bench && frame >= frameMs.Length) { figures = HeadlessRunner.Figures(frameMs, firstFrameMs, game); break; }
+                if (o.QuitAfter is double q && sw.Elapsed.TotalSeconds >= q) break;
+            }
+            log.LogInformation("stopped after {Frames} frames", frame);
+        }
+        finally
+        {
+            game.Shutdown();
+            renderer.Dispose();
+            audio.Dispose();
+            fonts.Unload();
+            Raylib.CloseWindow();
+        }
+        return (code, figures);
+    }
+
+    /// <summary>The virtual screen's size, shrunk to the monitor when it would not fit, centred on it.</summary>
+    private static void PlaceWindow(Vector2 virtualSize)
+    {
+        int mon = Raylib.GetCurrentMonitor();
+        var monitor = new Vector2(Raylib.GetMonitorWidth(mon), Raylib.GetMonitorHeight(mon));
+        var (w, h) = LetterboxView.InitialWindowSize(virtualSize, monitor);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowMinSize(160, 160);
+        if (monitor.X > 0 && monitor.Y > 0)
+        {
+            var at = Raylib.GetMonitorPosition(mon);
+            Raylib.SetWindowPosition((int)at.X + Math.Max(0, ((int)monitor.X - w) / 2), (int)at.Y + Math.Max(0, ((int)monitor.Y - h) / 2));
+        }
+    }
+
+    private static FontSet LoadFonts(Task<FontFace.Pending?> regularTask, Task<FontFace.Pending?> boldTask, ILogger log)
+    {
+        FontFace.Pending? regular = null, bold = null;
+        try { regular = regularTask.Result; bold = boldTask.Result; }
+        catch (AggregateException e) { log.LogWarning("the system font could not be read: {Message}", e.InnerException?.Message); }
+        if (regular == null)
+        {
+            log.LogWarning("no TTF font found through fontconfig; using Raylib's built-in font");
+            var builtIn = FontFace.BuiltIn();
+            return new FontSet(builtIn, builtIn);
+        }
+        var r = FontFace.Upload(regular);
+        var b = bold != null ? FontFace.Upload(bold) : r;
+        log.LogDebug("fonts: {Regular}, {Bold}", r.Name, b.Name);
+        return new FontSet(r, b);
+    }
+
+    /// <summary>Reads back what was just drawn and writes it as PNG; 0 on success, 1 when the file cannot be written.</summary>
+    private static unsafe int SaveScreenshot(string path, ILogger log)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            var px = new PixelBuffer(img.Width, img.Height);
+            new ReadOnlySpan<byte>(img.Data, px.Rgba.Length).CopyTo(px.Rgba);
+            for (int i = 3; i < px.Rgba.Length; i += 4) px.Rgba[i] = 255; // the window has no see-through parts
+            var full = Path.GetFullPath(path);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(full, Png.Encode(px));
+            log.LogInformation("screenshot {Path} ({Width}x{Height})", full, img.Width, img.Height);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"option --screenshot: cannot write \"{path}\": {e.Message}");
+            return 1;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+}
