@@ -15,6 +15,26 @@ public sealed class AppSettings
     public string AppIdentifier { get; }
     public LogLevel LogLevel { get; }
 
+    public const string DefaultBaseURL = "http://127.0.0.1:7020/";
+    /// <summary>Configuration service base address ("Config:BaseURL"), ending in "/".</summary>
+    public string BaseURL { get; }
+    /// <summary>Base that relative avatar paths are appended to ("Config:Img_URL"); the base address unless set.</summary>
+    public string Img_URL { get; }
+    /// <summary>IP-geolocation service answering "countryCode" ("Config:GeoURL").</summary>
+    public string GeoURL { get; }
+    /// <summary>Flag pictures: this + country code + "/shiny/64.png" ("Config:FlagURL").</summary>
+    public string FlagURL { get; }
+    /// <summary>The desktop stand-in for the social network's login and Graph calls ("Config:SocialLoginURL").</summary>
+    public string SocialLoginURL { get; }
+    /// <summary>Envelope key and IV ("Envelope:Key", 32 ASCII characters; "Envelope:IV", 16); they must match the game server's.</summary>
+    public string EnvelopeKey { get; }
+    public string EnvelopeIV { get; }
+    /// <summary>Host the game server in-process when the default loopback address has nobody there ("Server:Embedded").</summary>
+    public bool ServerEmbedded { get; }
+
+    /// <summary>True when the configuration service is the one a fresh machine would use: our own loopback default.</summary>
+    public bool UsesDefaultBaseURL => string.Equals(BaseURL, DefaultBaseURL, StringComparison.OrdinalIgnoreCase);
+
     public AppSettings(IConfiguration config)
     {
         Raw = config;
@@ -22,6 +42,14 @@ public sealed class AppSettings
         AppIdentifier = Text(config, "App:Identifier", "com.ludo.game");
         var level = Text(config, "Logging:Level", "Information");
         LogLevel = Enum.TryParse<LogLevel>(level, true, out var l) ? l : throw Bad("Logging:Level", level, "a log level such as Information or Debug");
+        BaseURL = Url(config, "Config:BaseURL", DefaultBaseURL);
+        Img_URL = Url(config, "Config:Img_URL", BaseURL);
+        GeoURL = Url(config, "Config:GeoURL", BaseURL + "geolocation", isBase: false);
+        FlagURL = Url(config, "Config:FlagURL", BaseURL);
+        SocialLoginURL = Url(config, "Config:SocialLoginURL", BaseURL + "graph/");
+        EnvelopeKey = Ascii(config, "Envelope:Key", Ludo.Shared.EnvelopeCipher.DefaultKey, 32);
+        EnvelopeIV = Ascii(config, "Envelope:IV", Ludo.Shared.EnvelopeCipher.DefaultIV, 16);
+        ServerEmbedded = Bool(config, "Server:Embedded", true);
     }
 
     public static StartupException Bad(string key, string value, string expected) =>

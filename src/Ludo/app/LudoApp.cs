@@ -10,11 +10,20 @@ public static class LudoApp
     public static AppSettings? Settings { get; private set; }
     public static LaunchOptions? Options { get; private set; }
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Game, AppSettings> PerGame = new();
+
+    /// <summary>The settings the game was started with; several games (tests) may run side by side.</summary>
+    public static AppSettings? SettingsOf(Game game) => PerGame.TryGetValue(game, out var s) ? s : Settings;
+
     public static void Start(Game game, AppSettings settings, LaunchOptions? options = null)
     {
         Settings = settings;
         Options = options;
+        PerGame.AddOrUpdate(game, settings);
+        Ludo.Online.SocketHandler.SetEnvelope(settings.EnvelopeKey, settings.EnvelopeIV);
         game.Screens.Register(LoginSplashLayout.Name, LoginSplashLayout.Build);
+        if (!game.Screens.IsRegistered(Ludo.Frontend.MenuScenePlaceholder.Name))
+            game.Screens.Register(Ludo.Frontend.MenuScenePlaceholder.Name, Ludo.Frontend.MenuScenePlaceholder.Build);
         game.Device.KeepScreenOn = true;
         game.Screens.LoadNow(LoginSplashLayout.Name);
     }

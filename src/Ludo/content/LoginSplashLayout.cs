@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ludo.Core;
 using Ludo.Frontend;
+using Ludo.Online;
 using Ludo.Platform;
 
 namespace Ludo.Content;
@@ -56,7 +57,61 @@ public static class LoginSplashLayout
         });
 
         // Long-lived objects are created here; a later visit makes copies that destroy themselves.
+        var settings = Ludo.App.LudoApp.SettingsOf(game);
+        screen.Add("Config", n => n.AddComponent<Config>(c =>
+        {
+            if (settings != null)
+            {
+                c.BaseURL = settings.BaseURL;
+                c.Img_URL = settings.Img_URL;
+                c.GeoURL = settings.GeoURL;
+                c.FlagURL = settings.FlagURL;
+            }
+            c.socketObj = SocketTemplate.Build;
+        }));
+        screen.Add("FacebookManager", n => n.AddComponent<FacebookManager>(f =>
+        {
+            if (settings != null) f.SocialLoginURL = settings.SocialLoginURL;
+        }));
+        screen.Add("Game_Config", n => n.AddComponent<Game_Config>());
         screen.Add("GameWithComputer", n => n.AddComponent<GameWithComputer>());
+        screen.Add("NetworkCheck", n => n.AddComponent<NetworkCheck>());
+        var popup = BuildLoginPopup(canvas);
+        var login = screen.Add("CheckLoginType", n => n.AddComponent<CheckLoginType>(c => c.LoginTypePopup = popup));
+        foreach (var kind in new[] { "guest", "facebook" })
+            popup.Find(kind)!.GetComponent<Button>()!.OnClick.AddListener(() => login.GetComponent<CheckLoginType>()?._Login_Button_click(kind));
+    }
+
+    /// <summary>The first-start question: play as a guest or sign in through the social network.</summary>
+    private static Node BuildLoginPopup(Node canvas)
+    {
+        var popup = canvas.Add("LoginTypePopup", n => n.Stretch());
+        popup.Add("Shade", n => { n.Stretch(-400); n.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 140)); });
+        var panel = popup.Add("Panel", n =>
+        {
+            n.Size = new Vector2(440, 360);
+            n.AddComponent<Image>(i => { i.Shape = ShapeKind.RoundedRect; i.CornerRadius = 26; i.Color = Theme.Panel; i.OutlineWidth = 4; i.OutlineColor = Theme.Gold; });
+        });
+        panel.Add("Title", n =>
+        {
+            n.Position = new Vector2(0, -120);
+            n.Size = new Vector2(400, 50);
+            n.AddComponent<Label>(l => { l.Text = "How do you want to play?"; l.FontSize = 28; l.Bold = true; l.Color = Theme.TextDark; });
+        });
+        void Choice(string name, float y, string text, Color colour)
+        {
+            var b = panel.Add(name, n =>
+            {
+                n.Position = new Vector2(0, y);
+                n.Size = new Vector2(320, 76);
+                n.AddComponent<Image>(i => { i.Shape = ShapeKind.RoundedRect; i.CornerRadius = 18; i.Color = colour; });
+                n.AddComponent<Button>();
+            });
+            b.Add("Label", n => n.Size = new Vector2(300, 60)).AddComponent<Label>(l => { l.Text = text; l.FontSize = 28; l.Bold = true; });
+        }
+        Choice("guest", -20, "Play as guest", Theme.ButtonGreen);
+        Choice("facebook", 90, "Sign in", Theme.Blue);
+        return popup;
     }
 
     /// <summary>A tilted mini board: four coloured yards around a white cross, with a pawn in each yard.</summary>

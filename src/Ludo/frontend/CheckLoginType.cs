@@ -1,0 +1,142 @@
+using System.Collections;
+using Ludo.Core;
+using Ludo.Online;
+using Ludo.Platform;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Frontend;
+
+/// <summary>
+/// Decides how the user signs in: asks once with the login popup, then repeats the remembered choice at
+/// every start. When the server does not answer within 15 seconds the game starts offline.
+/// </summary>
+public sealed class CheckLoginType : Component
+{
+    public static CheckLoginType? instance;
+
+    public Node? LoginTypePopup;
+    public const float PopupSeconds = 0.2f;
+    public const float ForceOfflineSeconds = 15f;
+
+    private Routine? _forceStart;
+
+    public static CheckLoginType? In(Game? game) => instance is { } i && game != null && i.IsLiveIn(game) ? i : null;
+
+    protected override void Awake()
+    {
+        instance = this;
+        if (LoginTypePopup != null) LoginTypePopup.Scale = new System.Numerics.Vector3(0, 0, 1);
+        LoginTypePopup?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        if (Game_Config.In(Game) is { } user)
+            user.gameMode = NetworkCheck.IsInternetConnection() ? Game_Mode.Online : Game_Mode.Offline;
+    }
+
+    private Game_Config? User => Game_Config.In(Game);
+
+    /// <summary>Started by the connection when it is created.</summary>
+    public void StartCheckLogin() => StartRoutine(_checkLogin());
+
+    public IEnumerator _checkLogin()
+    {
+        yield return new WaitForSeconds(2f);
+        var prefs = Game.Prefs;
+        if (!prefs.HasKey("__CheckAgain__")) prefs.SetInt("__CheckAgain__", 0);
+        if (User?.gameMode == Game_Mode.Online)
+        {
+            StartRoutine(SavedLogin());
+            if (prefs.GetInt("__CheckAgain__") == 0) prefs.SetInt("__CheckAgain__", 2);
+            yield break;
+        }
+        User?.LoadNextScene(SceneNames.MenuScene);
+        prefs.SetInt("__CheckAgain__", 1);
+    }
+
+    public IEnumerator SavedLogin()
+    {
+        if (!Game.Prefs.HasKey("isLoginWithSaved"))
+        {
+            yield return new WaitForSeconds(2f);
+            ShowPopup();
+            yield break;
+        }
+        CustomLogin(Game.Prefs.GetString("isLoginWithSaved"));
+        StartForceToStartTheGame();
+    }
+
+    /// <summary>Resends a remembered sign-in: "GSP" or "FB". Offline nothing is sent.</summary>
+    public void CustomLogin(string str)
+    {
+        if (User?.gameMode != Game_Mode.Online) return;
+        var request = str switch
+        {
+            "GSP" => SocketEventManager.Inst.GuestSignUp(),
+            "FB" => SocketEventManager.Inst.ThirdPartSignUp(),
+            _ => null,
+        };
+        if (request != null) SocketHandler.In(Game)?.SendData(request);
+    }
+
+    /// <summary>The popup's buttons: "guest" or "facebook".</summary>
+    public void _Login_Button_click(string loginType)
+    {
+        StopAllRoutines();
+        _forceStart = null;
+        HidePopup();
+        if (User?.gameMode == Game_Mode.Online)
+        {
+            if (loginType == "facebook") FacebookManager.In(Game)?.Call_FB_Login();
+            else if (loginType == "guest")
+            {
+                var request = SocketEventManager.Inst.GuestSignUp();
+                Game.Prefs.SetString("isLoginWithSaved", "GSP");
+                SocketHandler.In(Game)?.SendData(request);
+            }
+        }
+        StartForceToStartTheGame();
+    }
+
+    public void StartForceToStartTheGame()
+    {
+        if (_forceStart is { IsRunning: true }) StopRoutine(_forceStart);
+        _forceStart = StartRoutine(ForceToStartTheGame());
+    }
+
+    /// <summary>The sign-in reply arrived: the offline start is off.</summary>
+    public void StopForceToStartTheGame()
+    {
+        StopRoutine(_forceStart);
+        _forceStart = null;
+    }
+
+    public IEnumerator ForceToStartTheGame()
+    {
+        yield return new WaitForSecondsRealtime(ForceOfflineSeconds);
+        if (Game.Screens.ActiveScreenName != SceneNames.LoginSplash) yield break;
+        Log.LogWarning("Game started forcly in offline mode, No data receive from server....");
+        if (GameWithComputer.Inst is { } flags && flags.IsLiveIn(Game)) flags.isForcelyPlayGameOfflineMode = true;
+        Game_Config.LoadScene(Game, SceneNames.MenuScene);
+    }
+
+    private void ShowPopup()
+    {
+        if (LoginTypePopup == null) return;
+        LoginTypePopup.SetActive(true);
+        LoginTypePopup.Scale = new System.Numerics.Vector3(0, 0, 1);
+        Tween.Scale(LoginTypePopup, 1f, PopupSeconds);
+    }
+
+    private void HidePopup()
+    {
+        if (LoginTypePopup is not { ActiveSelf: true } popup) return;
+        Tween.Scale(popup, 0f, PopupSeconds).OnComplete(() => { if (!popup.IsDestroyed) popup.SetActive(false); });
+    }
+}

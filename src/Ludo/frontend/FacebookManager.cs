@@ -1,0 +1,140 @@
+using System.Text.Json.Nodes;
+using Ludo.Online;
+using Ludo.Platform;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Frontend;
+
+/// <summary>
+/// The social-network path of sign-in: log in, read the profile and picture, send the social sign-up;
+/// and the user's friends for the friends list. One instance for the whole run.
+/// </summary>
+public sealed class FacebookManager : Component
+{
+    public static FacebookManager? instance;
+
+    public string FB_photoURL = "";
+    public string FB_first_name = "";
+    public string FB_ID = "";
+    public string FB_gender = "";
+    public string FB_email = "";
+    public readonly List<string> perms = ["public_profile", "email", "user_friends"];
+
+    /// <summary>The SDK; the desktop stand-in unless something else is given before the first frame.</summary>
+    public IFacebookSdk? Sdk;
+    /// <summary>Where the desktop stand-in lives.</summary>
+    public string SocialLoginURL = Ludo.App.AppSettings.DefaultBaseURL + "graph/";
+
+    public static FacebookManager? In(Game? game) => instance is { } i && game != null && i.IsLiveIn(game) ? i : null;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && instance.IsLiveIn(Game))
+        {
+            Node.Destroy();
+            return;
+        }
+        instance = this;
+        Game.DontDestroyOnLoad(Node);
+        Sdk ??= new DesktopSocialLogin(this, SocialLoginURL);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public string Get_Fb_ID() => Game.Prefs.GetString("FB_ID");
+
+    public void Call_FB_Login()
+    {
+        var sdk = Sdk!;
+        if (sdk.IsInitialized)
+        {
+            sdk.ActivateApp();
+            LogIn();
+            return;
+        }
+        sdk.Init(() =>
+        {
+            if (!sdk.IsInitialized)
+            {
+                Log.LogWarning("Failed to Initialize the Facebook SDK");
+                return;
+            }
+            LogIn();
+        });
+    }
+
+    private void LogIn()
+    {
+        var sdk = Sdk!;
+        sdk.ActivateApp();
+        sdk.LogInWithReadPermissions(perms, () =>
+        {
+            if (!sdk.IsLoggedIn)
+            {
+                Log.LogInformation("Canceled Login");
+                return;
+            }
+            // Both answers are awaited before the sign-up goes out; they may come in either order.
+            bool meDone = false, pictureDone = false, pictureOk = false;
+            void Both()
+            {
+                if (!meDone || !pictureDone || !pictureOk || !sdk.IsLoggedIn) return;
+                SendSignUp();
+            }
+            sdk.API("/me?fields=id,first_name,last_name,gender,email,picture", r =>
+            {
+                if (r.ResultDictionary is { } me) ReadProfile(me);
+                meDone = true;
+                Both();
+            });
+            sdk.API("/" + sdk.AccessTokenUserId + "/picture?redirect=false", r =>
+            {
+                pictureDone = true;
+                if (r.Error.Length == 0 && r.ResultDictionary?["data"] is JsonObject picture && Json.Text(picture, "url") is { } url)
+                {
+                    FB_photoURL = url;
+                    Game.Prefs.SetString("FB_photoURL", url);
+                    pictureOk = true;
+                }
+                Both();
+            });
+        });
+    }
+
+    private void ReadProfile(JsonObject me)
+    {
+        var prefs = Game.Prefs;
+        if (Json.Text(me, "id") is { } id) { FB_ID = id; prefs.SetString("FB_ID", id); }
+        if (Json.Text(me, "first_name") is { } first) { FB_first_name = first; prefs.SetString("FB_first_name", first); }
+        if (Json.Text(me, "last_name") is { } last)
+        {
+            FB_first_name = FB_first_name + " " + last;
+            prefs.SetString("FB_first_name", FB_first_name);
+            prefs.DeleteKey("UserName");
+            prefs.SetString("UserName", FB_first_name);
+        }
+        if (Json.Text(me, "gender") is { } gender) { FB_gender = gender; prefs.SetString("FB_gender", gender); }
+        if (Json.Text(me, "email") is { } email) { FB_email = email; prefs.SetString("FB_email", email); }
+    }
+
+    private void SendSignUp()
+    {
+        SocketHandler.In(Game)?.SendData(SocketEventManager.Inst.ThirdPartSignUp());
+        Game.Prefs.SetString("isLoginWithSaved", "FB");
+    }
+
+    /// <summary>Asks for the user's friends and sends their ids as the friend-list request.</summary>
+    public void GetFriends()
+    {
+        Sdk!.API("/me/friends", r =>
+        {
+            if (Json.ParseObject(r.RawResult)?["data"] is not JsonArray list) return;
+            var ids = new JsonArray();
+            foreach (var entry in list) ids.Add(Json.Text(entry, "id") ?? "");
+            SocketHandler.In(Game)?.SendData(SocketEventManager.Inst.Friend_List(ids, 2));
+        });
+    }
+}
