@@ -15,11 +15,39 @@ internal sealed class Database : IAsyncDisposable
 
     public string Source { get; }
 
-    private Database(SqliteConnection connection, SqliteConnection? memoryAnchor, string source)
+    private readonly Timer? _checkpointer;
+    private readonly string? _fileConnectionString;
+
+    private Database(SqliteConnection connection, SqliteConnection? memoryAnchor, string source, string? fileConnectionString)
     {
         _connection = connection;
         _memoryAnchor = memoryAnchor;
         Source = source;
+        _fileConnectionString = fileConnectionString;
+        if (fileConnectionString is not null)
+            _checkpointer = new Timer(_ => Checkpoint(), null, CheckpointEvery, CheckpointEvery);
+    }
+
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromSeconds(5);
+    private int _checkpointing;
+
+    /// <summary>
+    /// Copies the write-ahead log back into the database on a connection of its own. Left to the
+    /// writer, this would happen inside some player's sign-in, with an fsync, while everybody else
+    /// waits at the gate; a passive checkpoint beside the writer blocks nobody.
+    /// </summary>
+    private void Checkpoint()
+    {
+        if (Interlocked.Exchange(ref _checkpointing, 1) != 0) return;
+        try
+        {
+            using var c = new SqliteConnection(_fileConnectionString);
+            c.Open();
+            Execute(c, "PRAGMA wal_checkpoint(PASSIVE);");
+        }
+        catch (SqliteException) { /* the next round tries again */ }
+        catch (ObjectDisposedException) { }
+        finally { Volatile.Write(ref _checkpointing, 0); }
     }
 
     /// <summary>Opens (and creates) ludo.db in the folder, or a private in-memory database when it is null.</summary>
@@ -43,7 +71,7 @@ internal sealed class Database : IAsyncDisposable
         }
         var connection = new SqliteConnection(cs);
         connection.Open();
-        var db = new Database(connection, anchor, source);
+        var db = new Database(connection, anchor, source, dataDirectory is null ? null : cs);
         db.Migrate();
         return db;
     }
@@ -53,6 +81,7 @@ internal sealed class Database : IAsyncDisposable
         Execute(_connection, """
             PRAGMA journal_mode = WAL;
             PRAGMA synchronous = NORMAL;
+            PRAGMA wal_autocheckpoint = 0;
             PRAGMA foreign_keys = ON;
             CREATE TABLE IF NOT EXISTS users (
                 id          TEXT PRIMARY KEY,
@@ -119,6 +148,26 @@ internal sealed class Database : IAsyncDisposable
         finally { _gate.Release(); }
     }
 
+    private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A command kept prepared on the one connection, for the statements every sign-in runs.
+    /// Only for use inside <see cref="RunAsync"/>, which makes reuse safe; never dispose it.
+    /// </summary>
+    public SqliteCommand Prepared(string sql, params (string Name, object? Value)[] parameters)
+    {
+        if (!_prepared.TryGetValue(sql, out var cmd))
+        {
+            cmd = _connection.CreateCommand();
+            cmd.CommandText = sql;
+            _prepared[sql] = cmd;
+        }
+        cmd.Parameters.Clear();
+        foreach (var (name, value) in parameters)
+            cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        return cmd;
+    }
+
     public static SqliteCommand Command(SqliteConnection c, string sql, params (string Name, object? Value)[] parameters)
     {
         var cmd = c.CreateCommand();
@@ -136,9 +185,11 @@ internal sealed class Database : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_checkpointer is not null) await _checkpointer.DisposeAsync().ConfigureAwait(false);
         await _gate.WaitAsync().ConfigureAwait(false);
         try
         {
+            foreach (var cmd in _prepared.Values) cmd.Dispose();
             _connection.Dispose();
             _memoryAnchor?.Dispose();
         }

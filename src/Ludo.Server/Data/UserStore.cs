@@ -16,21 +16,24 @@ internal sealed class UserStore(Database db, TimeProvider clock)
 
     public Task<UserRecord?> FindAsync(string id) => db.RunAsync(c => One(c, $"SELECT {Columns} FROM users WHERE id = $id", ("$id", id)));
 
-    /// <summary>Finds the guest account of a device, creating it on the device's first sign-in.</summary>
-    public Task<(UserRecord User, bool Created)> SignInGuestAsync(string deviceId, string platform, string version, string country,
+    /// <summary>
+    /// Finds the guest account of a device, creating it on the device's first sign-in. The pending
+    /// friend-request count comes back from the same visit to the database, since every sign-in needs it.
+    /// </summary>
+    public Task<(UserRecord User, bool Created, int FriendRequests)> SignInGuestAsync(string deviceId, string platform, string version, string country,
         Func<string> newName, string avatar, int startingChips) =>
         db.RunAsync(c =>
         {
             long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-            var found = One(c, $"SELECT {Columns} FROM users WHERE device_id = $d", ("$d", deviceId));
+            var found = Read(db.Prepared($"SELECT {Columns} FROM users WHERE device_id = $d", ("$d", deviceId)));
             if (found is not null)
             {
-                Database.Execute(c, "UPDATE users SET platform = $p, version = $v, country = CASE WHEN $co = '' THEN country ELSE $co END, last_seen = $t WHERE id = $id",
-                    ("$p", platform), ("$v", version), ("$co", country), ("$t", now), ("$id", found.Id));
-                return (found with { Country = country.Length > 0 ? country : found.Country }, false);
+                db.Prepared("UPDATE users SET platform = $p, version = $v, country = CASE WHEN $co = '' THEN country ELSE $co END, last_seen = $t WHERE id = $id",
+                    ("$p", platform), ("$v", version), ("$co", country), ("$t", now), ("$id", found.Id)).ExecuteNonQuery();
+                return (found with { Country = country.Length > 0 ? country : found.Country }, false, FriendRequests(found.Id));
             }
             var user = Insert(c, newName(), avatar, startingChips, deviceId, null, country, platform, version, now);
-            return (user, true);
+            return (user, true, 0);
         });
 
     /// <summary>Finds the account behind a social id, creating it with the social profile's name and picture.</summary>
@@ -70,13 +73,12 @@ internal sealed class UserStore(Database db, TimeProvider clock)
             return One(c, $"SELECT {Columns} FROM users WHERE id = $id", ("$id", id));
         });
 
-    public Task<int> PendingFriendRequestsAsync(string id) => db.RunAsync(c =>
-    {
-        using var cmd = Database.Command(c, "SELECT COUNT(*) FROM friend_requests WHERE to_user = $id", ("$id", id));
-        return Convert.ToInt32(cmd.ExecuteScalar());
-    });
+    public Task<int> PendingFriendRequestsAsync(string id) => db.RunAsync(_ => FriendRequests(id));
 
-    private static UserRecord Insert(SqliteConnection c, string name, string avatar, int chips, string? deviceId, string? socialId,
+    private int FriendRequests(string id) =>
+        Convert.ToInt32(db.Prepared("SELECT COUNT(*) FROM friend_requests WHERE to_user = $id", ("$id", id)).ExecuteScalar());
+
+    private UserRecord Insert(SqliteConnection c, string name, string avatar, int chips, string? deviceId, string? socialId,
         string country, string platform, string version, long now)
     {
         // Server ids look like the 24-hex ids clients of this game are used to; the public id is
@@ -87,12 +89,12 @@ internal sealed class UserStore(Database db, TimeProvider clock)
                 name, avatar, chips, deviceId, socialId, country);
             try
             {
-                Database.Execute(c, """
+                db.Prepared("""
                     INSERT INTO users (id, uid, device_id, social_id, name, avatar, chips, country, platform, version, created_at, last_seen)
                     VALUES ($id, $uid, $d, $s, $n, $a, $c, $co, $p, $v, $t, $t)
                     """,
                     ("$id", user.Id), ("$uid", user.Uid), ("$d", deviceId), ("$s", socialId), ("$n", name), ("$a", avatar),
-                    ("$c", chips), ("$co", country), ("$p", platform), ("$v", version), ("$t", now));
+                    ("$c", chips), ("$co", country), ("$p", platform), ("$v", version), ("$t", now)).ExecuteNonQuery();
                 return user;
             }
             catch (SqliteException e) when (e.SqliteErrorCode == 19 && attempt < 3 && e.Message.Contains("users.uid"))
@@ -113,6 +115,11 @@ internal sealed class UserStore(Database db, TimeProvider clock)
     private static UserRecord? One(SqliteConnection c, string sql, params (string, object?)[] p)
     {
         using var cmd = Database.Command(c, sql, p);
+        return Read(cmd);
+    }
+
+    private static UserRecord? Read(SqliteCommand cmd)
+    {
         using var r = cmd.ExecuteReader();
         if (!r.Read()) return null;
         return new UserRecord(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), checked((int)r.GetInt64(4)),

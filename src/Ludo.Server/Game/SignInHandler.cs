@@ -30,10 +30,11 @@ internal sealed class SignInHandler(UserStore users, SocialStore social, RoomDir
 
         UserRecord user;
         bool created;
+        int friendRequests;
         if (request.Code == "GSP")
         {
             string country = Fields.Text(data, "country", 8) is { } cc && CountryCodes.IsValid(cc) ? cc.ToUpperInvariant() : "";
-            (user, created) = await users.SignInGuestAsync(device, platform, version, country,
+            (user, created, friendRequests) = await users.SignInGuestAsync(device, platform, version, country,
                 () => "Guest_" + RandomNumberGenerator.GetInt32(100000, 999999), AvatarPictures.AddressFor(device), rules.StartingChips);
         }
         else
@@ -52,6 +53,7 @@ internal sealed class SignInHandler(UserStore users, SocialStore social, RoomDir
             string name = Fields.DisplayName(Fields.Text(data, "un", 200), MaxNameLength)
                 ?? Fields.DisplayName(account.FirstName, MaxNameLength) ?? "Player";
             (user, created) = await users.SignInSocialAsync(account.Id, name, account.Avatar, platform, version, rules.StartingChips);
+            friendRequests = await users.PendingFriendRequestsAsync(user.Id);
         }
 
         if (!request.Session.TryBind(user.Id))
@@ -61,7 +63,6 @@ internal sealed class SignInHandler(UserStore users, SocialStore social, RoomDir
         }
         if (created) log.LogInformation("new {Kind} account {User}", request.Code == "GSP" ? "guest" : "social", user.Id);
 
-        int friendRequests = await users.PendingFriendRequestsAsync(user.Id);
         string? room = rooms.RunningRoomOf(user.Id);
         await request.ReplyAsync(Reply(request.Code, user, friendRequests, room, tables));
     }
