@@ -17,6 +17,7 @@ public static class HeadlessRunner
     {
         var o = boot.Options;
         if (o.Screenshot != null) throw new StartupException("option --screenshot needs a window; leave out --headless");
+        if (o.BenchMatch != null) return MatchBench.Run(boot);
         var clock = new Clock();
         Game? game = null;
         var device = boot.CreateDevice(headless: true);

@@ -25,6 +25,9 @@ public static class LudoApp
         if (!game.Screens.IsRegistered(Ludo.Frontend.MenuScenePlaceholder.Name))
             game.Screens.Register(Ludo.Frontend.MenuScenePlaceholder.Name, Ludo.Frontend.MenuScenePlaceholder.Build);
         game.Device.KeepScreenOn = true;
-        game.Screens.LoadNow(LoginSplashLayout.Name);
+        MatchLauncher.Register(game);
+        // --match starts an offline match at once, through the same setup the menu runs.
+        if (options?.Match != null) MatchLauncher.Begin(game, options);
+        else game.Screens.LoadNow(LoginSplashLayout.Name);
     }
 }

@@ -25,6 +25,8 @@ public sealed class GameFinishWindowController : Component
     public Texture2D[] PlaceImages = Array.Empty<Texture2D>();
 
     public const string OwnerId = "Dorvan";
+    // Heights of the home buttons, upwards from the window's anchor; the screen's y grows downwards.
+    public const float HomeHeightTwo = -90, HomeHeightFour = -150;
 
     protected override void Start()
     {
@@ -39,12 +41,12 @@ public sealed class GameFinishWindowController : Component
         if (total == 2)
         {
             if (vlg_controller != null) vlg_controller.Spacing = -207;
-            if (HomeBtns != null) HomeBtns.Position = new Vector2(HomeBtns.Position.X, -90);
+            if (HomeBtns != null) HomeBtns.Position = new Vector2(HomeBtns.Position.X, -HomeHeightTwo);
         }
         else if (total >= 4)
         {
             if (vlg_controller != null) vlg_controller.Spacing = -80;
-            if (HomeBtns != null) HomeBtns.Position = new Vector2(HomeBtns.Position.X, -150);
+            if (HomeBtns != null) HomeBtns.Position = new Vector2(HomeBtns.Position.X, -HomeHeightFour);
         }
 
         var gwc = GameWithComputer.Inst;

@@ -54,6 +54,8 @@ public sealed class GameGUIController : Component
     public int TurnsStarted { get; private set; }
     /// <summary>Every turn start in order, by seat id: tests check no finished seat is given a turn.</summary>
     public List<string> TurnLog { get; } = new();
+    /// <summary>Per finished seat id, how many turns had started when it finished.</summary>
+    public Dictionary<string, int> FinishedAtTurn { get; } = new();
     public bool IsStarted => AllPlayersReady;
     public string LastTouchedPanel => CurrentPlayerID;
 
@@ -366,6 +368,7 @@ public sealed class GameGUIController : Component
             panel.finished = true;
         }
         seat.dice?.SetActive(false);
+        FinishedAtTurn[seat.id] = TurnsStarted;
         int place = playersFinished.Count;
         if (me)
         {

@@ -35,6 +35,7 @@ public sealed class SetPlayerObjectGUIPos : Component
         if (!isUpSide && !isDownSide) return;
         bool online = GameWithComputer.Inst is { isOnlineMultiplayer: true };
         var v = Offset(BoardSizeController.Current(Game), isUpSide, online);
-        if (v is float y) Node.Position = new Vector2(0, y);
+        // The table's heights grow upwards; the screen's y grows downwards.
+        if (v is float y) Node.Position = new Vector2(0, -y);
     }
 }

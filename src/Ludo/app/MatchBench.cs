@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Ludo.Core;
+using Ludo.Platform;
+
+namespace Ludo.App;
+
+/// <summary>
+/// "--headless --bench-match N": N four-seat matches against the computer with the owner's seat on
+/// autoplay, each on a fresh headless host at 60 frames per game second, as fast as the CPU allows.
+/// Prints one JSON line of figures.
+/// </summary>
+public static class MatchBench
+{
+    /// <summary>A match that has not ended after this much game time is counted as not completed.</summary>
+    private const int FrameCap = 60 * 60 * 60;
+
+    public static int Run(AppBootstrap boot)
+    {
+        int matches = boot.Options.BenchMatch ?? 20;
+        int seed = boot.Options.Seed ?? 1;
+        var result = Play(boot.Settings, matches, seed);
+        HeadlessRunner.PrintJson(result);
+        return 0;
+    }
+
+    public static JsonObject Play(AppSettings settings, int matches, int seed)
+    {
+        var frameUs = new List<double>();
+        var turns = new List<int>();
+        var framesPerMatch = new List<int>();
+        int completed = 0;
+        var wall = Stopwatch.StartNew();
+        var sw = new Stopwatch();
+        for (int m = 0; m < matches; m++)
+        {
+            GameManager.Discard();
+            using var host = new HeadlessHost(new HeadlessHost.Options { Seed = seed + m, Web = new OfflineWeb() });
+            var options = LaunchOptions.Parse(["--match", "bot4", "--autoplay"]);
+            LudoApp.Start(host.Game, settings, options);
+            int frames = 0;
+            bool done = false;
+            for (; frames < FrameCap; frames++)
+            {
+                sw.Restart();
+                host.Step();
+                frameUs.Add(sw.Elapsed.TotalMicroseconds);
+                if (GameGUIController.instance is { FinishWindowActive: true }) { done = true; frames++; break; }
+            }
+            if (done) completed++;
+            turns.Add(GameGUIController.instance?.TurnsStarted ?? 0);
+            framesPerMatch.Add(frames);
+        }
+        double seconds = wall.Elapsed.TotalSeconds;
+        return new JsonObject
+        {
+            ["matches"] = completed,
+            ["played"] = matches,
+            ["turns_mean"] = Math.Round(turns.Count == 0 ? 0 : turns.Average(), 1),
+            ["game_seconds_mean"] = Math.Round(framesPerMatch.Count == 0 ? 0 : framesPerMatch.Average() / 60.0, 1),
+            ["matches_per_s"] = Math.Round(seconds > 0 ? completed / seconds : 0, 2),
+            ["cpu_s_per_match"] = Math.Round(matches > 0 ? seconds / matches : 0, 3),
+            ["frame_update_us_p50"] = Math.Round(Percentile.Of(frameUs, 50), 2),
+            ["frame_update_us_p99"] = Math.Round(Percentile.Of(frameUs, 99), 2),
+        };
+    }
+
+    /// <summary>No network for the benchmark: every request fails at once.</summary>
+    private sealed class OfflineWeb : IWebClient
+    {
+        private static WebRequest Fail(string url)
+        {
+            var r = new WebRequest(url);
+            r.Complete(0, Array.Empty<byte>(), "offline");
+            return r;
+        }
+        public WebRequest GetText(string url) => Fail(url);
+        public WebRequest GetPicture(string url) => Fail(url);
+        public WebRequest Post(string url, string body, string headerName, string headerValue) => Fail(url);
+    }
+}
