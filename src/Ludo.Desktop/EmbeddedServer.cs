@@ -1,0 +1,68 @@
+using System.Net.Sockets;
+using Ludo.App;
+using Ludo.Server.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Desktop;
+
+/// <summary>
+/// On a fresh machine nobody runs a game server, so the desktop game brings its own: when the base
+/// address is our default loopback one, "Server:Embedded" is on, the game is not started with --offline
+/// and nothing answers there, the server runs inside this process until the game ends. Its database
+/// lives in the player's data folder, beside the preferences.
+/// </summary>
+public sealed class EmbeddedServer : IDisposable
+{
+    private readonly LudoServerHandle _handle;
+
+    private EmbeddedServer(LudoServerHandle handle) => _handle = handle;
+
+    public Uri Address => _handle.HttpAddress;
+
+    /// <summary>Starts the server when it is wanted and missing; null when the game uses another one (or none).</summary>
+    public static EmbeddedServer? StartIfNeeded(AppBootstrap boot)
+    {
+        var s = boot.Settings;
+        if (!s.ServerEmbedded || boot.Options.Offline || !s.UsesDefaultBaseURL) return null;
+        var uri = new Uri(s.BaseURL);
+        if (Answers(uri.Host, uri.Port))
+        {
+            boot.Log.LogInformation("a game server answers at {Url}; using it", s.BaseURL);
+            return null;
+        }
+        var options = new LudoServerOptions
+        {
+            Url = $"http://{uri.Host}:{uri.Port}",
+            DataDirectory = Path.Combine(boot.Data.Root, "server"),
+            EnvelopeKey = s.EnvelopeKey,
+            EnvelopeIV = s.EnvelopeIV,
+            MinimumLogLevel = LogLevel.Warning,
+        };
+        try
+        {
+            var handle = LudoServerHost.StartAsync(options).GetAwaiter().GetResult();
+            boot.Log.LogInformation("no game server answered at {Url}; started one in this process", s.BaseURL);
+            return new EmbeddedServer(handle);
+        }
+        catch (Exception e) when (e is IOException or SocketException or InvalidOperationException)
+        {
+            // Another game may have taken the port a moment ago; then it answers and we use it.
+            boot.Log.LogWarning("the embedded game server could not start on {Url}: {Message}", s.BaseURL, e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Something accepts a connection at the address within a short while.</summary>
+    public static bool Answers(string host, int port, int timeoutMs = 500)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            return client.ConnectAsync(host, port).Wait(timeoutMs) && client.Connected;
+        }
+        catch (AggregateException) { return false; }
+        catch (SocketException) { return false; }
+    }
+
+    public void Dispose() => _handle.StopAsync().GetAwaiter().GetResult();
+}
