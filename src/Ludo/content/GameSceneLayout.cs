@@ -119,8 +119,8 @@ public static class GameSceneLayout
         var tipPanel = BuildTips(canvas);
         var tipButton = canvas.Add("TIPButton", n =>
         {
-            n.AnchorMin = n.AnchorMax = new Vector2(1, 0);
-            n.Position = new Vector2(-36, 30);
+            n.AnchorMin = n.AnchorMax = new Vector2(0.5f, 0);
+            n.Position = new Vector2(0, 34);
             n.Size = new Vector2(48, 48);
             n.AddComponent<Image>(i => { i.Shape = ShapeKind.Ellipse; i.Color = Theme.Gold; i.OutlineWidth = 3; i.OutlineColor = Theme.GoldDark; });
             n.AddComponent<Button>();
@@ -225,23 +225,25 @@ public static class GameSceneLayout
     {
         var seatColour = BoardArt.ToColor(BoardArt.SeatColours[p]);
         float side = leftSide ? 1 : -1;
+        // The panel's centre sits over the avatar; the dice stands beside it, towards the middle.
         var panel = row.Add("Player" + p, n =>
         {
             n.AnchorMin = n.AnchorMax = new Vector2(leftSide ? 0 : 1, 0.5f);
-            n.Position = new Vector2(side * 120, 0);
-            n.Size = new Vector2(220, 104);
+            n.Position = new Vector2(side * 58, 0);
+            n.Size = new Vector2(96, 96);
         });
-        var main = panel.Add("Main", n => n.Size = new Vector2(220, 104));
+        var main = panel.Add("Main", n => n.Size = new Vector2(96, 96));
         main.Add("Card", n =>
         {
-            n.Position = new Vector2(side * 20, 14); n.Size = new Vector2(190, 40);
-            n.AddComponent<Image>(i => { i.Shape = ShapeKind.RoundedRect; i.CornerRadius = 20; i.Color = new Color(0, 0, 0, 110); i.RaycastTarget = false; });
+            n.Position = new Vector2(side * 42, 0); n.Size = new Vector2(184, 92);
+            n.AddComponent<Image>(i => { i.Shape = ShapeKind.RoundedRect; i.CornerRadius = 24; i.Color = new Color(0, 0, 0, 90); i.OutlineWidth = 2; i.OutlineColor = new Color(255, 255, 255, 40); i.RaycastTarget = false; });
         });
         var timer = main.Add("Timer", n =>
         {
-            n.Position = new Vector2(-side * 62, -6); n.Size = new Vector2(96, 96);
-            n.AddComponent<Image>(i => { i.Texture = Art.Glow; i.Color = Theme.Gold; i.RaycastTarget = false; });
+            n.Size = new Vector2(104, 104);
+            n.AddComponent<Image>(i => { i.Texture = BoardArt.Ring; i.Color = Theme.Gold; i.RaycastTarget = false; });
         });
+        timer.Add("Glow", n => { n.Size = new Vector2(150, 150); n.AddComponent<Image>(i => { i.Texture = Art.Glow; i.Color = new Color(255, 200, 61, 120); i.RaycastTarget = false; }); });
         var dial = timer.Add("Dial", n =>
         {
             n.Size = new Vector2(90, 90);
@@ -250,7 +252,7 @@ public static class GameSceneLayout
         timer.AddComponent<UpdatePlayerTimer>(t => { t.timerObject = dial; t.timer = dial.GetComponent<Image>(); });
         var frame = main.Add("AvatarFrame", n =>
         {
-            n.Position = new Vector2(-side * 62, -6); n.Size = new Vector2(78, 78);
+            n.Size = new Vector2(78, 78);
             n.AddComponent<Image>(i => { i.Shape = ShapeKind.RoundedRect; i.CornerRadius = 16; i.Color = seatColour; i.OutlineWidth = 3; i.OutlineColor = Color.White; });
             n.AddComponent<Button>(b => b.PressedScale = 0.97f);
         });
@@ -261,24 +263,24 @@ public static class GameSceneLayout
         });
         var name = main.Add("Name", n =>
         {
-            n.Position = new Vector2(side * 30, 14); n.Size = new Vector2(120, 30);
-            n.AddComponent<Label>(l => { l.FontSize = 20; l.Bold = true; l.Color = Theme.Text; l.Alignment = leftSide ? TextAlign.Left : TextAlign.Right; });
+            n.Position = new Vector2(side * 42, 62); n.Size = new Vector2(184, 28);
+            n.AddComponent<Label>(l => { l.FontSize = 20; l.Bold = true; l.Color = Theme.Text; l.OutlineWidth = 2; l.OutlineColor = new Color(0, 0, 0, 120); });
         });
         var crown = main.Add("Crown", n =>
         {
-            n.Position = new Vector2(-side * 62, -56); n.Size = new Vector2(48, 36); n.Rotation = -side * 12;
+            n.Position = new Vector2(-side * 22, -44); n.Size = new Vector2(48, 36); n.Rotation = -side * 20;
             n.AddComponent<Image>(i => { i.Texture = BoardArt.Crown; i.RaycastTarget = false; });
             n.SetActive(false);
         });
         var position = main.Add("Position", n =>
         {
-            n.Position = new Vector2(-side * 30, 20); n.Size = new Vector2(48, 48);
+            n.Position = new Vector2(side * 84, 0); n.Size = new Vector2(60, 60);
             n.AddComponent<Image>(i => i.RaycastTarget = false);
             n.SetActive(false);
         });
         var leftRoom = main.Add("LeftRoom", n =>
         {
-            n.Position = new Vector2(side * 30, 14); n.Size = new Vector2(120, 30);
+            n.Position = new Vector2(side * 42, 62); n.Size = new Vector2(184, 28);
             n.AddComponent<Label>(l => { l.Text = "Left"; l.FontSize = 20; l.Color = Theme.TextMuted; });
             n.SetActive(false);
         });
@@ -303,7 +305,7 @@ public static class GameSceneLayout
         var dice = row.Add("Dice" + p, n =>
         {
             n.AnchorMin = n.AnchorMax = new Vector2(leftSide ? 0 : 1, 0.5f);
-            n.Position = new Vector2(side * 196, -2);
+            n.Position = new Vector2(side * 142, 0);
             n.Size = new Vector2(68, 68);
             n.AddComponent<Image>(i => { i.Shape = ShapeKind.RoundedRect; i.CornerRadius = 16; i.Color = new Color(255, 255, 255, 40); i.OutlineWidth = 2; i.OutlineColor = new Color(255, 255, 255, 90); });
             n.AddComponent<Button>();

@@ -207,7 +207,8 @@ public sealed class GameGUIController : Component
             var panel = seat.AvatarObject.GetComponent<PlayerAvatarController>();
             if (panel != null)
             {
-                if (panel.Name != null) panel.Name.Text = seat.name;
+                // An owner who has not chosen a name yet is shown as "You".
+                if (panel.Name != null) panel.Name.Text = seat.name.Length == 0 && k == 0 ? "You" : seat.name;
                 if (panel.Avatar != null)
                 {
                     var own = seat.avatar != null && panel.Name?.Text == Game.Prefs.GetString("UserName") ? SavedPicture() : null;

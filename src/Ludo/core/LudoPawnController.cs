@@ -38,6 +38,7 @@ public sealed class LudoPawnController : Component
     public Texture2D? MySprite;
 
     private Button? _button;
+    private Image? _colourImage;
     private float _pulse;
 
     private const float StepLeadIn = 0.1f;
@@ -53,6 +54,8 @@ public sealed class LudoPawnController : Component
     {
         _button = Node.GetComponent<Button>() ?? Node.AddComponent<Button>();
         _button.PressedScale = 1f;
+        // A pawn that is not offered looks as it always does.
+        _button.DisabledTint = Color.White;
         _button.OnClick.AddListener(MakeMove);
     }
 
@@ -76,7 +79,8 @@ public sealed class LudoPawnController : Component
 
     protected internal override void Update()
     {
-        if (Node.ChildCount > 2) MySprite = Node.GetChild(2).GetComponent<Image>()?.Texture;
+        _colourImage ??= Node.ChildCount > 2 ? Node.GetChild(2).GetComponent<Image>() : null;
+        MySprite = _colourImage?.Texture;
         if (highlight != null && highlight.ActiveSelf)
         {
             _pulse += Time.DeltaTime;
