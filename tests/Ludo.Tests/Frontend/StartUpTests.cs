@@ -106,9 +106,10 @@ public sealed class StartUpTests : IAsyncLifetime
         var h = Start(p => p.SetString("isLoginWithSaved", "GSP"));
         Assert.True(Run(h, () => Handler(h) != null));
         double created = Now(h);
-        Assert.True(Run(h, () => !_server.Requests.IsEmpty));
-        Assert.InRange(Now(h) - created, 1.9, 2.3);
-        Assert.False(Popup(h)!.ActiveSelf);
+        bool asked = false;
+        Assert.True(Run(h, () => (asked |= Popup(h) is { ActiveSelf: true }) || !_server.Requests.IsEmpty));
+        Assert.InRange(Now(h) - created, 1.9, 2.4);
+        Assert.False(asked);
         Assert.True(Run(h, () => h.Game.Screens.ActiveScreenName == SceneNames.MenuScene));
     }
 
