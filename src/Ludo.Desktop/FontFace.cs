@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Ludo.Platform;
 using Raylib_cs;
 
@@ -12,8 +13,8 @@ namespace Ludo.Desktop;
 /// </summary>
 public sealed class FontFace
 {
-    public const int BaseSize = 72;
-    private const int Padding = 6;
+    public const int BaseSize = 64;
+    private const int Padding = 4;
 
     public readonly record struct Glyph(float OffsetX, float OffsetY, float Advance, float X, float Y, float W, float H);
 
@@ -47,7 +48,9 @@ public sealed class FontFace
     /// <summary>The rasterised glyphs before they reach the GPU; made off the main thread while the window opens.</summary>
     public sealed unsafe class Pending
     {
-        internal Raylib_cs.Image Atlas;
+        /// <summary>The mip chain in native memory, freed as soon as GL has its copy.</summary>
+        internal byte* Levels;
+        internal int Width, Height, LevelCount;
         internal Glyph[] Glyphs = [];
         internal int[] Cps = [];
         internal string Name = "";
@@ -87,7 +90,7 @@ public sealed class FontFace
         if (glyphs == null) return null;
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, BaseSize, Padding, 1);
-        var result = new Pending { Atlas = atlas, Cps = cps, Glyphs = new Glyph[cps.Length], Name = Path.GetFileName(path) };
+        var result = new Pending { Cps = cps, Glyphs = new Glyph[cps.Length], Name = Path.GetFileName(path) };
         for (int i = 0; i < cps.Length; i++)
         {
             var g = glyphs[i];
@@ -98,24 +101,33 @@ public sealed class FontFace
         Raylib.MemFree(recs);
         if (atlas.Data == null) return null;
         // Grey-alpha with the grey set to the alpha: premultiplied white.
-        Raylib.ImageFormat(ref result.Atlas, PixelFormat.UncompressedGrayAlpha);
-        byte* px = (byte*)result.Atlas.Data;
-        int n = result.Atlas.Width * result.Atlas.Height;
-        for (int i = 0; i < n; i++) px[i * 2] = px[i * 2 + 1];
+        Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedGrayAlpha);
+        int n = atlas.Width * atlas.Height;
+        var level0 = new Span<byte>(atlas.Data, n * 2);
+        for (int i = 0; i < n; i++) level0[i * 2] = level0[i * 2 + 1];
+        long total = MipChain.TotalBytes(atlas.Width, atlas.Height, 2);
+        result.Levels = (byte*)NativeMemory.Alloc((nuint)total);
+        MipChain.Build(level0, atlas.Width, atlas.Height, 2, new Span<byte>(result.Levels, (int)total), out result.LevelCount);
+        result.Width = atlas.Width;
+        result.Height = atlas.Height;
+        Raylib.UnloadImage(atlas);
         return result;
     }
 
     /// <summary>Uploads a rasterised face; needs the window's GL context.</summary>
-    public static FontFace Upload(Pending p)
+    public static unsafe FontFace Upload(Pending p)
     {
         var f = new FontFace(p.Name) { Size = BaseSize, Pad = Padding };
-        var tex = Raylib.LoadTextureFromImage(p.Atlas);
-        Raylib.GenTextureMipmaps(ref tex);
+        var tex = Raylib.LoadTextureFromImage(new Raylib_cs.Image
+        {
+            Data = p.Levels, Width = p.Width, Height = p.Height, Mipmaps = p.LevelCount, Format = PixelFormat.UncompressedGrayAlpha,
+        });
+        NativeMemory.Free(p.Levels);
+        p.Levels = null;
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         f.Texture = tex;
-        f.AtlasSize = new Vector2(p.Atlas.Width, p.Atlas.Height);
-        Raylib.UnloadImage(p.Atlas);
+        f.AtlasSize = new Vector2(p.Width, p.Height);
         for (int i = 0; i < p.Cps.Length; i++) f.Put(p.Cps[i], p.Glyphs[i]);
         f.Measure();
         return f;

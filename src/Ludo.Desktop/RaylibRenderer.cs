@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -150,15 +149,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawTextured(Image image, GameTexture texture, in Matrix3x2 m, Vector2 half, float sx, float sy, Color tint, Color outline)
     {
-        var up = Uploaded(texture);
         var rh = image.PreserveAspect ? ShapeGeometry.FitAspect(half, texture.Width / (float)texture.Height) : half;
         // Shrunk far below its own size, a picture shimmers unless it has mipmaps.
-        if (!up.Mipmapped && MathF.Min(rh.X * 2 * sx / texture.Width, rh.Y * 2 * sy / texture.Height) < 0.5f)
-        {
-            Raylib.GenTextureMipmaps(ref up.Tex);
-            Raylib.SetTextureFilter(up.Tex, TextureFilter.Trilinear);
-            up.Mipmapped = true;
-        }
+        bool small = MathF.Min(rh.X * 2 * sx / texture.Width, rh.Y * 2 * sy / texture.Height) < 0.5f;
+        var up = Uploaded(texture, small);
         ShapeGeometry.Outline(ShapeKind.Rect, rh, 0, 1, _outline);
         float fill = image.FillAmount;
         if (fill <= 0f) return;
@@ -193,44 +187,49 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    /// <summary>The window texture for a picture, uploading it on first use and again after it changed.</summary>
-    private unsafe Upload Uploaded(GameTexture texture)
+    /// <summary>
+    /// The window texture for a picture, uploaded premultiplied on first use, again after it changed, and
+    /// again with mipmaps the first time it is drawn small.
+    /// </summary>
+    private unsafe Upload Uploaded(GameTexture texture, bool wantMipmaps)
     {
         var up = texture.HostHandle as Upload;
-        if (up != null && texture.HostVersion == texture.Version) return up;
+        if (up != null && texture.HostVersion == texture.Version && (up.Mipmapped || !wantMipmaps)) return up;
+        bool mipmaps = wantMipmaps || (up?.Mipmapped ?? false);
         var px = texture.Pixels;
         int bytes = px.Width * px.Height * 4;
-        var buf = ArrayPool<byte>.Shared.Rent(bytes);
+        // Native scratch, freed right after the upload: a pooled array would keep the largest picture's size for good.
+        long total = mipmaps ? MipChain.TotalBytes(px.Width, px.Height, 4) : bytes;
+        byte* buf = (byte*)NativeMemory.Alloc((nuint)total);
         try
         {
+            var dst = new Span<byte>(buf, (int)total);
             var src = px.Rgba;
             for (int i = 0; i < bytes; i += 4)
             {
                 int a = src[i + 3];
-                buf[i] = (byte)((src[i] * a + 127) / 255);
-                buf[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-                buf[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-                buf[i + 3] = (byte)a;
+                dst[i] = (byte)((src[i] * a + 127) / 255);
+                dst[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+                dst[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
+                dst[i + 3] = (byte)a;
             }
-            fixed (byte* p = buf)
+            if (up != null && !mipmaps && up.Tex.Width == px.Width && up.Tex.Height == px.Height)
             {
-                if (up != null && up.Tex.Width == px.Width && up.Tex.Height == px.Height)
-                {
-                    Raylib.UpdateTexture(up.Tex, p);
-                    if (up.Mipmapped) Raylib.GenTextureMipmaps(ref up.Tex);
-                }
-                else
-                {
-                    if (up != null) { Raylib.UnloadTexture(up.Tex); _uploads.Remove(up); }
-                    var img = new Raylib_cs.Image { Data = p, Width = px.Width, Height = px.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    up = new Upload { Tex = Raylib.LoadTextureFromImage(img), Owner = new WeakReference<GameTexture>(texture) };
-                    Raylib.SetTextureFilter(up.Tex, TextureFilter.Bilinear);
-                    Raylib.SetTextureWrap(up.Tex, TextureWrap.Clamp);
-                    _uploads.Add(up);
-                }
+                Raylib.UpdateTexture(up.Tex, buf);
+            }
+            else
+            {
+                if (up != null) { Raylib.UnloadTexture(up.Tex); _uploads.Remove(up); }
+                int levels = 1;
+                if (mipmaps) MipChain.Build(dst[..bytes], px.Width, px.Height, 4, dst, out levels);
+                var img = new Raylib_cs.Image { Data = buf, Width = px.Width, Height = px.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+                up = new Upload { Tex = Raylib.LoadTextureFromImage(img), Owner = new WeakReference<GameTexture>(texture), Mipmapped = mipmaps };
+                Raylib.SetTextureFilter(up.Tex, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(up.Tex, TextureWrap.Clamp);
+                _uploads.Add(up);
             }
         }
-        finally { ArrayPool<byte>.Shared.Return(buf); }
+        finally { NativeMemory.Free(buf); }
         texture.HostHandle = up;
         texture.HostVersion = texture.Version;
         return up;

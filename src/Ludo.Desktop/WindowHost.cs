@@ -13,21 +13,23 @@ namespace Ludo.Desktop;
 /// The game in a Raylib window: one loop of input, update, draw, end of frame. Also the screenshot and
 /// benchmark runs, which are that same loop with a fixed number of frames.
 /// </summary>
-public sealed class WindowHost(AppBootstrap boot)
+public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
 {
-    /// <summary>The exit code, and the benchmark's figures to print once everything has shut down.</summary>
+    /// <summary>
+    /// The exit code, and the benchmark's figures to print once everything has shut down. Throws
+    /// <see cref="StartupException"/> when the bootstrap does, after closing the window.
+    /// </summary>
     public (int code, JsonObject? figures) Run()
     {
-        var o = boot.Options;
-        var log = boot.Log;
-        bool bench = o.BenchFrames != null;
+        var startup = Stopwatch.StartNew();
+        bool bench = early.BenchFrames != null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         // The glyphs rasterise on the thread pool while the window and its GL context come up.
         var regularTask = Task.Run(() => FontFace.FindSystemFont("DejaVu Sans:style=Book") is { } f ? FontFace.Rasterise(f) : null);
         var boldTask = Task.Run(() => FontFace.FindSystemFont("DejaVu Sans:style=Bold") is { } f ? FontFace.Rasterise(f) : null);
 
-        var virtualSize = o.Size;
+        var virtualSize = early.Size;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (!bench) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -41,7 +43,17 @@ public sealed class WindowHost(AppBootstrap boot)
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not ours
         Raylib.SetTargetFPS(bench ? 0 : 60);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        double windowMs = startup.Elapsed.TotalMilliseconds;
 
+        AppBootstrap boot;
+        try { boot = bootTask.GetAwaiter().GetResult(); }
+        catch (StartupException)
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+        var o = boot.Options;
+        var log = boot.Log;
         var fonts = LoadFonts(regularTask, boldTask, log);
         var audio = RaylibAudioDevice.Open(log);
         var clock = new Clock();
@@ -55,6 +67,8 @@ public sealed class WindowHost(AppBootstrap boot)
         var sw = Stopwatch.StartNew();
         device.Vibrated += () => shake.Start(sw.Elapsed.TotalSeconds);
         LudoApp.Start(game, boot.Settings, o);
+        log.LogDebug("start-up: window {Window:F0} ms, ready {Ready:F0} ms after the window host began, {Process:F0} ms after the process did",
+            windowMs, startup.Elapsed.TotalMilliseconds, (DateTime.Now - AppBootstrap.ProcessStart).TotalMilliseconds);
 
         int code = 0;
         JsonObject? figures = null;
@@ -65,6 +79,10 @@ public sealed class WindowHost(AppBootstrap boot)
         {
             while (!Raylib.WindowShouldClose() && !device.QuitRequested)
             {
+                // A software GL makes the clear wait until the last frame has been presented; that wait is the
+                // swap's, so the frame's own time starts after it.
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
                 double now = sw.Elapsed.TotalSeconds;
                 double delta = frame == 0 ? 1.0 / 60 : now - last;
                 last = now;
@@ -76,8 +94,6 @@ public sealed class WindowHost(AppBootstrap boot)
                 audio.Update();
                 game.Update(delta);
 
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
                 Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
                 renderer.BeginFrame(view);
                 RenderWalker.Walk(game.Root, renderer);
@@ -92,7 +108,11 @@ public sealed class WindowHost(AppBootstrap boot)
 
                 if (frame < frameMs.Length) frameMs[frame] = ms;
                 frame++;
-                if (frame == 1) firstFrameMs = (DateTime.Now - AppBootstrap.ProcessStart).TotalMilliseconds;
+                if (frame == 1)
+                {
+                    firstFrameMs = (DateTime.Now - AppBootstrap.ProcessStart).TotalMilliseconds;
+                    NativeHeap.Trim();
+                }
                 if (shoot) break;
                 if (bench && frame >= frameMs.Length) { figures = HeadlessRunner.Figures(frameMs, firstFrameMs, game); break; }
                 if (o.QuitAfter is double q && sw.Elapsed.TotalSeconds >= q) break;
@@ -163,5 +183,22 @@ public sealed class WindowHost(AppBootstrap boot)
             return 1;
         }
         finally { Raylib.UnloadImage(img); }
+    }
+}
+
+/// <summary>
+/// Start-up (font rasterising, the GL driver compiling its first shaders) frees a lot of small native blocks
+/// that glibc keeps for later; handing them back once keeps the resident size honest.
+/// </summary>
+internal static partial class NativeHeap
+{
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
+    public static void Trim()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { /* not glibc: nothing to hand back */ }
     }
 }
