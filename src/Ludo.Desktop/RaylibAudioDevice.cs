@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Ludo.Platform;
-using Microsoft.Extensions.Logging;
 using Raylib_cs;
 
 namespace Ludo.Desktop;
@@ -31,16 +30,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private RaylibAudioDevice(bool audible) => Audible = audible;
 
-    /// <summary>Opens the default output; falls back to silence (logged once) when there is none.</summary>
-    public static RaylibAudioDevice Open(ILogger log, bool wantSound = true)
+    /// <summary>Opens the default output; falls back to silence when there is none (the caller logs it once).</summary>
+    public static RaylibAudioDevice Open()
     {
-        if (wantSound)
-        {
-            Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice(true);
-            log.LogWarning("no audio device could be opened; the game runs silent");
-        }
-        return new RaylibAudioDevice(false);
+        Raylib.InitAudioDevice();
+        return new RaylibAudioDevice(Raylib.IsAudioDeviceReady());
     }
 
     /// <summary>A silent device, for the benchmark and for tests.</summary>

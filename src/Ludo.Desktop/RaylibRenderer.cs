@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Ludo.Platform;
-using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Image = Ludo.Platform.Image;
 using Color = Ludo.Platform.Color;
@@ -38,7 +37,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private readonly FontSet _fonts;
     private readonly ITextMeasurer _boldMeasurer;
-    private readonly ILogger _log;
     private readonly MeshBuilder _mesh = new();
     private readonly List<Vector2> _outline = new(), _cut = new(), _window = new(), _uvs = new();
     private readonly List<Upload> _uploads = new();
@@ -49,11 +47,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private Matrix3x2 _viewMatrix = Matrix3x2.Identity;
     private int _frame;
 
-    public RaylibRenderer(FontSet fonts, ILogger log)
+    public RaylibRenderer(FontSet fonts)
     {
         _fonts = fonts;
         _boldMeasurer = new FaceMeasurer(fonts.Bold);
-        _log = log;
         _white = Rlgl.GetTextureIdDefault();
     }
 
@@ -326,6 +323,36 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws one of everything into the hidden window while the settings still load: the first real frame then
+    /// finds the code compiled and the GL driver's shaders built, instead of paying for both on screen.
+    /// </summary>
+    public void WarmUp(Vector2 window)
+    {
+        BeginFrame(LetterboxView.Fit(window, window));
+        var at = Matrix3x2.CreateTranslation(window / 2);
+        var turned = Matrix3x2.CreateRotation(0.3f) * at;
+        foreach (var bold in new[] { false, true })
+        {
+            var label = new Label { Text = "Ludo 0123 ÄÖÜ ★", FontSize = 28, Bold = bold, OutlineWidth = 2, WordWrap = true };
+            DrawLabel(label, at, new Vector2(200, 80), 1f);
+        }
+        foreach (var shape in new[] { ShapeKind.Rect, ShapeKind.RoundedRect, ShapeKind.Ellipse })
+            foreach (var method in new[] { FillMethod.Horizontal, FillMethod.Radial360 })
+            {
+                var image = new Image { Shape = shape, OutlineWidth = 2, FillAmount = 0.6f, FillMethod = method };
+                DrawImage(image, turned, new Vector2(60, 40), 0.5f);
+            }
+        var pixels = new Ludo.Shared.Art.PixelBuffer(4, 4);
+        Array.Fill(pixels.Rgba, (byte)255);
+        var picture = new GameTexture("warm-up", pixels);
+        DrawImage(new Image { Texture = picture }, at, new Vector2(4, 4), 1f);
+        DrawImage(new Image { Texture = picture, PreserveAspect = true }, at, new Vector2(1, 1), 1f);
+        EndFrame();
+        Rlgl.ClearScreenBuffers();
+        ReleaseUnused();
+    }
+
     // ---------------------------------------------------------------- plumbing
 
     /// <summary>False when the node's rectangle lies wholly outside the current clip.</summary>
@@ -373,6 +400,5 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         foreach (var u in _uploads) Raylib.UnloadTexture(u.Tex);
         _uploads.Clear();
-        _log.LogDebug("renderer released its textures");
     }
 }

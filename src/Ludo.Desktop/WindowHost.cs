@@ -42,26 +42,35 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
         PlaceWindow(virtualSize);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not ours
         Raylib.SetTargetFPS(bench ? 0 : 60);
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         double windowMs = startup.Elapsed.TotalMilliseconds;
+
+        // While the bootstrap still reads settings and opens the preference store, this thread has time for
+        // the fonts, the speakers and a warm-up draw.
+        var (fonts, fontProblem) = LoadFonts(regularTask, boldTask);
+        var renderer = new RaylibRenderer(fonts);
+        renderer.WarmUp(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        var audio = RaylibAudioDevice.Open();
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
         AppBootstrap boot;
         try { boot = bootTask.GetAwaiter().GetResult(); }
         catch (StartupException)
         {
+            renderer.Dispose();
+            audio.Dispose();
+            fonts.Unload();
             Raylib.CloseWindow();
             throw;
         }
         var o = boot.Options;
         var log = boot.Log;
-        var fonts = LoadFonts(regularTask, boldTask, log);
-        var audio = RaylibAudioDevice.Open(log);
+        if (fontProblem != null) log.LogWarning("{Problem}", fontProblem);
+        if (!audio.Audible) log.LogWarning("no audio device could be opened; the game runs silent");
         var clock = new Clock();
         Game? game = null;
         var device = boot.CreateDevice(headless: false);
         using var web = new HttpWebClient(a => game!.Post(a));
         game = new Game(boot.Services(device, audio, web, clock, text: fonts));
-        var renderer = new RaylibRenderer(fonts, log);
         var input = new WindowInput();
         var shake = new ViewShake();
         var sw = Stopwatch.StartNew();
@@ -145,21 +154,21 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
         }
     }
 
-    private static FontSet LoadFonts(Task<FontFace.Pending?> regularTask, Task<FontFace.Pending?> boldTask, ILogger log)
+    /// <summary>The rasterised faces uploaded; with Raylib's own font, and the reason, when there is no TTF.</summary>
+    private static (FontSet fonts, string? problem) LoadFonts(Task<FontFace.Pending?> regularTask, Task<FontFace.Pending?> boldTask)
     {
         FontFace.Pending? regular = null, bold = null;
+        string? problem = null;
         try { regular = regularTask.Result; bold = boldTask.Result; }
-        catch (AggregateException e) { log.LogWarning("the system font could not be read: {Message}", e.InnerException?.Message); }
+        catch (AggregateException e) { problem = "the system font could not be read: " + e.InnerException?.Message; }
         if (regular == null)
         {
-            log.LogWarning("no TTF font found through fontconfig; using Raylib's built-in font");
             var builtIn = FontFace.BuiltIn();
-            return new FontSet(builtIn, builtIn);
+            return (new FontSet(builtIn, builtIn), problem ?? "no TTF font found through fontconfig; using Raylib's built-in font");
         }
         var r = FontFace.Upload(regular);
         var b = bold != null ? FontFace.Upload(bold) : r;
-        log.LogDebug("fonts: {Regular}, {Bold}", r.Name, b.Name);
-        return new FontSet(r, b);
+        return (new FontSet(r, b), problem);
     }
 
     /// <summary>Reads back what was just drawn and writes it as PNG; 0 on success, 1 when the file cannot be written.</summary>
