@@ -13,7 +13,6 @@ public abstract class Component
     private Node? _node;
     private bool _enabled = true;
     private bool _awake, _active, _started;
-    internal int SlotIndex = -1;
 
     public Node Node => _node ?? throw new InvalidOperationException("component is not attached");
     public Game Game => _node?.Game ?? Game.Current ?? throw new InvalidOperationException("no game is running");
@@ -69,7 +68,11 @@ public abstract class Component
         bool shouldBeActive = nodeLive && _enabled && _awake;
         if (shouldBeActive == _active) return;
         _active = shouldBeActive;
-        if (_active) OnEnable();
+        if (_active)
+        {
+            if (!_started) _node.Game.QueueStart(this);
+            OnEnable();
+        }
         else
         {
             // A deactivated object stops its routines, as a hidden popup must not keep counting.
@@ -93,7 +96,7 @@ public abstract class Component
         CancelInvoke();
         if (_awake) OnDestroy();
         IsDestroyed = true;
-        game?.Unregister(this);
+        if (_awake) game?.Unregister(this);
         _node?.RemoveComponent(this);
     }
 

@@ -30,11 +30,25 @@ public sealed class Game
     /// <summary>The game whose loop runs now; plain objects of the game (not components) reach services through it.</summary>
     public static Game? Current { get; private set; }
 
+    // Components by what they do each frame, so a frame touches only those with work to do.
     private readonly List<Component> _components = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _layouts = new();
+    private bool _layoutsDirty;
     private readonly List<Node> _destroyQueue = new();
     private readonly ConcurrentQueue<Action> _mainThread = new();
-    private readonly List<ILayoutController> _layoutScratch = new();
     private int _deadComponents;
+
+    private static readonly ConcurrentDictionary<Type, (bool update, bool late)> Overrides = new();
+
+    private static (bool update, bool late) OverridesOf(Type t) => Overrides.GetOrAdd(t, type =>
+    {
+        const System.Reflection.BindingFlags F = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        bool Own(string name) => type.GetMethod(name, F, null, Type.EmptyTypes, null)?.DeclaringType != typeof(Component);
+        return (Own(nameof(Component.Update)), Own(nameof(Component.LateUpdate)));
+    });
 
     public Game(GameServices services)
     {
@@ -86,7 +100,7 @@ public sealed class Game
     }
 
     public bool HasFocus { get; private set; } = true;
-    public int ComponentCount => _components.Count - _deadComponents;
+    public int ComponentCount => _components.Count(c => !c.IsDestroyed);
 
     /// <summary>Keeps the node alive across screen loads.</summary>
     public void DontDestroyOnLoad(Node node)
@@ -99,19 +113,17 @@ public sealed class Game
 
     internal void Register(Component c)
     {
-        c.SlotIndex = _components.Count;
         _components.Add(c);
+        var (update, late) = OverridesOf(c.GetType());
+        if (update) _updaters.Add(c);
+        if (late) _lateUpdaters.Add(c);
+        if (c is ILayoutController) { _layouts.Add(c); _layoutsDirty = true; }
     }
 
-    internal void Unregister(Component c)
-    {
-        if (c.SlotIndex >= 0 && c.SlotIndex < _components.Count && ReferenceEquals(_components[c.SlotIndex], c))
-        {
-            _components[c.SlotIndex] = null!;
-            _deadComponents++;
-        }
-        c.SlotIndex = -1;
-    }
+    /// <summary>A component became active before its first frame: it starts before its first Update.</summary>
+    internal void QueueStart(Component c) => _startQueue.Add(c);
+
+    internal void Unregister(Component c) => _deadComponents++;
 
     internal void QueueDestroy(Node n) => _destroyQueue.Add(n);
 
@@ -131,27 +143,32 @@ public sealed class Game
         }
         Input.BeginFrame();
 
-        int n = _components.Count;
-        for (int i = 0; i < n; i++)
+        if (_startQueue.Count > 0)
         {
-            var c = _components[i];
-            if (c == null || !c.IsActive || c.Started) continue;
-            try { c.RunStart(); } catch (Exception e) { ReportError(e, c.GetType().Name + ".Start"); }
+            // Starts queued by these Starts wait for the next frame, as components made this frame do.
+            var batch = _startQueue.ToArray();
+            _startQueue.Clear();
+            foreach (var c in batch)
+            {
+                if (c.IsDestroyed || !c.IsActive || c.Started) continue;
+                try { c.RunStart(); } catch (Exception e) { ReportError(e, c.GetType().Name + ".Start"); }
+            }
         }
+        int n = _updaters.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _components[i];
-            if (c == null || !c.IsActive || !c.Started) continue;
+            var c = _updaters[i];
+            if (!c.IsActive || !c.Started) continue;
             try { c.Update(); } catch (Exception e) { ReportError(e, c.GetType().Name + ".Update"); }
         }
         Routines.Tick();
         Calls.Tick();
         Tweens.Tick();
-        n = _components.Count;
+        n = _lateUpdaters.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = _components[i];
-            if (c == null || !c.IsActive || !c.Started) continue;
+            var c = _lateUpdaters[i];
+            if (!c.IsActive || !c.Started) continue;
             try { c.LateUpdate(); } catch (Exception e) { ReportError(e, c.GetType().Name + ".LateUpdate"); }
         }
         Layout();
@@ -169,33 +186,42 @@ public sealed class Game
         }
         Screens.ApplyPendingLoad();
         Input.EndFrame();
-        if (_deadComponents > 64 && _deadComponents > _components.Count / 2) Compact();
+        if (_deadComponents > 32) Compact();
     }
 
     private void Compact()
     {
-        _components.RemoveAll(c => c == null);
-        for (int i = 0; i < _components.Count; i++) _components[i].SlotIndex = i;
+        _components.RemoveAll(c => c.IsDestroyed);
+        _updaters.RemoveAll(c => c.IsDestroyed);
+        _lateUpdaters.RemoveAll(c => c.IsDestroyed);
+        _layouts.RemoveAll(c => c.IsDestroyed);
         _deadComponents = 0;
     }
 
-    /// <summary>Scalers first, then layout groups, parents before children.</summary>
+    /// <summary>Scalers first, then layout groups: parents before children.</summary>
     private void Layout()
     {
-        _layoutScratch.Clear();
-        CollectLayout(Root);
-        foreach (var l in _layoutScratch)
+        if (_layoutsDirty)
         {
-            try { l.ApplyLayout(); } catch (Exception e) { ReportError(e, "layout"); }
+            _layouts.RemoveAll(c => c.IsDestroyed);
+            // A stable sort by depth keeps siblings in the order they were made.
+            var sorted = _layouts.Select((c, i) => (c, i, d: Depth(c.Node))).OrderBy(x => x.d).ThenBy(x => x.i).Select(x => x.c).ToList();
+            _layouts.Clear();
+            _layouts.AddRange(sorted);
+            _layoutsDirty = false;
+        }
+        foreach (var c in _layouts)
+        {
+            if (!c.IsActive) continue;
+            try { ((ILayoutController)c).ApplyLayout(); } catch (Exception e) { ReportError(e, "layout"); }
         }
     }
 
-    private void CollectLayout(Node node)
+    private static int Depth(Node n)
     {
-        if (!node.ActiveSelf) return;
-        foreach (var c in node.Components)
-            if (c is ILayoutController l && c.IsActive) _layoutScratch.Add(l);
-        foreach (var ch in node.Children) CollectLayout(ch);
+        int d = 0;
+        for (var p = n.Parent; p != null; p = p.Parent) d++;
+        return d;
     }
 
     /// <summary>Destroys every object, long-lived ones too, so their single-instance references let go.</summary>
@@ -216,7 +242,7 @@ public sealed class Game
         HasFocus = focused;
         foreach (var c in _components.ToArray())
         {
-            if (c == null || !c.IsActive) continue;
+            if (c.IsDestroyed || !c.IsActive) continue;
             try { c.OnApplicationFocus(focused); } catch (Exception e) { ReportError(e, "focus"); }
         }
     }
