@@ -23,12 +23,17 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly Dictionary<int, Voice> _voices = new();
     private readonly List<Sound> _bases = new();
     private readonly List<int> _finished = new();
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Func<double> _now;
     private int _next = 1;
 
     public bool Audible { get; }
 
-    private RaylibAudioDevice(bool audible) => Audible = audible;
+    private RaylibAudioDevice(bool audible, Func<double>? now = null)
+    {
+        Audible = audible;
+        var sw = Stopwatch.StartNew();
+        _now = now ?? (() => sw.Elapsed.TotalSeconds);
+    }
 
     /// <summary>Opens the default output; falls back to silence when there is none (the caller logs it once).</summary>
     public static RaylibAudioDevice Open()
@@ -37,13 +42,13 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         return new RaylibAudioDevice(Raylib.IsAudioDeviceReady());
     }
 
-    /// <summary>A silent device, for the benchmark and for tests.</summary>
-    public static RaylibAudioDevice Silent() => new(false);
+    /// <summary>A silent device on the given clock (seconds), for tests.</summary>
+    public static RaylibAudioDevice Silent(Func<double>? now = null) => new(false, now);
 
     public int Play(AudioClip clip, float volume, bool loop)
     {
         int id = _next++;
-        var v = new Voice { Clip = clip, Loop = loop, Ends = _clock.Elapsed.TotalSeconds + clip.Length };
+        var v = new Voice { Clip = clip, Loop = loop, Ends = _now() + clip.Length };
         if (Audible && clip.Sound.Samples.Length > 0)
         {
             v.Alias = Raylib.LoadSoundAlias(BaseOf(clip));
@@ -70,7 +75,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (!_voices.TryGetValue(voice, out var v)) return false;
         if (v.Loop) return true;
-        return Audible && v.Alias.FrameCount > 0 ? Raylib.IsSoundPlaying(v.Alias) : _clock.Elapsed.TotalSeconds < v.Ends;
+        return Audible && v.Alias.FrameCount > 0 ? Raylib.IsSoundPlaying(v.Alias) : _now() < v.Ends;
     }
 
     public int VoiceCount => _voices.Count;
@@ -78,7 +83,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Once a frame: restarts loops that ran out and lets finished voices go.</summary>
     public void Update()
     {
-        double now = _clock.Elapsed.TotalSeconds;
+        double now = _now();
         _finished.Clear();
         foreach (var (id, v) in _voices)
         {

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Ludo.Desktop;
+using Ludo.Platform;
+using Ludo.Shared.Art;
+
+namespace Ludo.Desktop.Tests;
+
+public class LetterboxTests
+{
+    [Theory]
+    // virtual, window → scale, offset
+    [InlineData(540, 960, 540, 960, 1f, 0f, 0f)]
+    [InlineData(540, 960, 1080, 960, 1f, 270f, 0f)]      // wide window: bars left and right
+    [InlineData(540, 960, 540, 1200, 1f, 0f, 120f)]      // tall window: bars top and bottom
+    [InlineData(1080, 2400, 432, 960, 0.4f, 0f, 0f)]
+    [InlineData(540, 960, 270, 960, 0.5f, 0f, 240f)]
+    public void The_phone_screen_is_scaled_uniformly_and_centred(float vw, float vh, float ww, float wh, float scale, float ox, float oy)
+    {
+        var v = LetterboxView.Fit(new Vector2(vw, vh), new Vector2(ww, wh));
+        Assert.Equal(scale, v.Scale, 4);
+        Assert.Equal(new Vector2(ox, oy), v.Offset);
+        var p = new Vector2(123, 456);
+        var back = v.ToVirtual(Vector2.Transform(p, v.ToWindow));
+        Assert.Equal(p.X, back.X, 3);
+        Assert.Equal(p.Y, back.Y, 3);
+    }
+
+    [Fact]
+    public void Clicks_in_the_bars_are_outside_the_screen()
+    {
+        var v = LetterboxView.Fit(new Vector2(540, 960), new Vector2(1080, 960));
+        Assert.True(v.InBars(new Vector2(100, 480)));
+        Assert.True(v.InBars(new Vector2(1000, 480)));
+        Assert.False(v.InBars(new Vector2(540, 480)));
+        Assert.Equal(new Vector2(270, 480), v.ToVirtual(new Vector2(540, 480)));
+    }
+
+    [Fact]
+    public void A_minimised_window_does_not_break_the_mapping()
+    {
+        var v = LetterboxView.Fit(new Vector2(540, 960), Vector2.Zero);
+        Assert.True(v.Scale > 0 && float.IsFinite(v.ToVirtual(Vector2.Zero).X));
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1920, 1080, 540, 960)]   // fits: unchanged
+    [InlineData(1080, 2400, 1280, 1024, 432, 960)] // shrunk to the monitor, proportions kept
+    [InlineData(540, 960, 0, 0, 540, 960)]         // no monitor reported
+    public void The_first_window_fits_the_monitor_and_never_grows(float vw, float vh, float mw, float mh, int ew, int eh)
+    {
+        Assert.Equal((ew, eh), LetterboxView.InitialWindowSize(new Vector2(vw, vh), new Vector2(mw, mh)));
+    }
+}
+
+public class MipChainTests
+{
+    [Fact]
+    public void Each_level_averages_the_one_above_down_to_a_single_pixel()
+    {
+        // 4x2 grey-alpha: left half 0, right half 200.
+        byte[] level0 = [0, 0, 0, 0, 200, 200, 200, 200, 0, 0, 0, 0, 200, 200, 200, 200];
+        var all = MipChain.Build(level0, 4, 2, 2, out int levels);
+        Assert.Equal(3, levels); // 4x2, 2x1, 1x1
+        Assert.Equal(16 + 4 + 2, all.Length);
+        Assert.Equal([0, 0, 200, 200], all[16..20]);
+        Assert.Equal([100, 100], all[20..22]);
+    }
+
+    [Fact]
+    public void Odd_sizes_reuse_the_edge_instead_of_reading_past_it()
+    {
+        byte[] level0 = [10, 20, 30]; // 3x1, one channel
+        var all = MipChain.Build(level0, 3, 1, 1, out int levels);
+        Assert.Equal(2, levels);
+        Assert.Equal(15, all[3]);
+    }
+}
+
+public class SilentAudioTests
+{
+    private static AudioClip Clip(float seconds) => new("beep", new SoundBuffer(new float[(int)(seconds * 1000)], 1000));
+
+    [Fact]
+    public void Voices_play_for_their_length_overlap_and_loop_until_stopped()
+    {
+        double now = 0;
+        var audio = RaylibAudioDevice.Silent(() => now);
+        var clip = Clip(0.5f);
+        int a = audio.Play(clip, 1f, loop: false);
+        int b = audio.Play(clip, 0.3f, loop: false);
+        int loop = audio.Play(clip, 1f, loop: true);
+        Assert.NotEqual(0, a);
+        Assert.NotEqual(a, b);
+        Assert.True(audio.IsPlaying(a) && audio.IsPlaying(b));
+
+        now = 0.6;
+        audio.Update();
+        Assert.False(audio.IsPlaying(a));
+        Assert.False(audio.IsPlaying(b));
+        Assert.True(audio.IsPlaying(loop));
+        Assert.Equal(1, audio.VoiceCount); // finished voices are let go
+
+        audio.Stop(loop);
+        Assert.False(audio.IsPlaying(loop));
+        Assert.False(audio.IsPlaying(12345));
+        audio.SetVolume(12345, 0.5f); // unknown voices are ignored
+    }
+}
+
+public class ViewShakeTests
+{
+    [Fact]
+    public void The_shake_moves_the_view_briefly_then_stops()
+    {
+        var shake = new ViewShake();
+        Assert.Equal(Vector2.Zero, shake.Offset(1.0));
+        shake.Start(1.0);
+        var moved = Enumerable.Range(0, 10).Select(i => shake.Offset(1.0 + i * 0.02)).ToArray();
+        Assert.Contains(moved, o => o.Length() > 1f);
+        Assert.All(moved, o => Assert.True(o.Length() <= ViewShake.Amplitude * 1.5f));
+        Assert.Equal(Vector2.Zero, shake.Offset(1.0 + ViewShake.Duration + 0.01));
+    }
+}
