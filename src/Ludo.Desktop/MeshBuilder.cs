@@ -72,7 +72,7 @@ public sealed class MeshBuilder
         var normals = Normals(poly, closed: true, Orientation(poly));
         var inner = Grow(ref _scratch, poly.Length);
         for (int i = 0; i < poly.Length; i++) inner[i] = poly[i] - normals[i] * 0.5f;
-        for (int i = 1; i + 1 < poly.Length; i++) Tri(inner[0], c, inner[i], c, inner[i + 1], c);
+        Fan(inner[0], inner[1..], c);
         Ribbon(poly, normals, closed: true, -0.5f, c, 0.5f, Color.Clear);
     }
 
@@ -86,7 +86,7 @@ public sealed class MeshBuilder
         var normals = Normals(arc, closed: false, orient);
         var inner = Grow(ref _scratch, arc.Length);
         for (int i = 0; i < arc.Length; i++) inner[i] = arc[i] - normals[i] * 0.5f;
-        for (int i = 0; i + 1 < arc.Length; i++) Tri(centre, c, inner[i], c, inner[i + 1], c);
+        Fan(centre, inner, c);
         Ribbon(arc, normals, closed: false, -0.5f, c, 0.5f, Color.Clear);
     }
 
@@ -119,6 +119,17 @@ public sealed class MeshBuilder
             Add(pts[j], uvs[j], c);
             Add(pts[j], uvs[j], c);
         }
+    }
+
+    /// <summary>
+    /// Triangles from a hub over a run of points, two to a quad: Raylib splits a quad along its first and third
+    /// corners, which is exactly a pair of neighbouring fan triangles.
+    /// </summary>
+    private void Fan(Vector2 hub, ReadOnlySpan<Vector2> run, Color c)
+    {
+        int i = 0;
+        for (; i + 2 < run.Length; i += 2) Quad(hub, c, run[i], c, run[i + 1], c, run[i + 2], c);
+        if (i + 1 < run.Length) Tri(hub, c, run[i], c, run[i + 1], c);
     }
 
     /// <summary>A strip between two offsets along the vertex normals, each side with its own colour.</summary>
