@@ -29,6 +29,13 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
         var regularTask = Task.Run(() => FontFace.FindSystemFont("DejaVu Sans:style=Book") is { } f ? FontFace.Rasterise(f) : null);
         var boldTask = Task.Run(() => FontFace.FindSystemFont("DejaVu Sans:style=Bold") is { } f ? FontFace.Rasterise(f) : null);
 
+        // Raylib does not survive a failed window on a machine without a display; say so before trying.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("no display to open a window on (DISPLAY is not set): run under xvfb-run, or use --headless");
+            return (1, null);
+        }
         var virtualSize = early.Size;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (!bench) flags |= ConfigFlags.VSyncHint;
