@@ -31,7 +31,9 @@ log=$(mktemp)
 trap 'rm -rf "$data" "$shot" "$log"' EXIT
 
 set +e
-timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --data-dir "$data" --offline --screenshot "$shot" --frames 30 >"$log" 2>&1
+# A configuration address where nobody listens keeps the game on its start-up screen for the whole run.
+timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$dll" --data-dir "$data" --Server:Embedded=false \
+  --Config:BaseURL=http://127.0.0.1:9/ --screenshot "$shot" --frames 30 >"$log" 2>&1
 status=$?
 set -e
 if [ "$status" -ne 0 ]; then
@@ -43,10 +45,15 @@ if [ ! -s "$shot" ]; then
   echo "window-smoke: FAIL: no screenshot was written" >&2
   exit 1
 fi
+screen=$(grep -o 'screen: [A-Za-z]*' "$log" | tail -n 1 | cut -d' ' -f2)
+if [ "$screen" != "LoginSplash" ]; then
+  echo "window-smoke: FAIL: expected the start-up screen LoginSplash, the game showed \"$screen\"" >&2
+  exit 1
+fi
 colours=$(identify -format '%k' "$shot" 2>/dev/null || echo 0)
 size=$(identify -format '%wx%h' "$shot" 2>/dev/null || echo "?")
 if ! [[ "$colours" =~ ^[0-9]+$ ]] || [ "$colours" -le "$min_colours" ]; then
   echo "window-smoke: FAIL: the screenshot ($size) has $colours distinct colours, expected more than $min_colours: the window looks blank" >&2
   exit 1
 fi
-echo "window-smoke: ok: $size, $colours distinct colours ($dll)"
+echo "window-smoke: ok: $screen, $size, $colours distinct colours ($dll)"
