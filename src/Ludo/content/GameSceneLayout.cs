@@ -154,6 +154,10 @@ public static class GameSceneLayout
         tipButton.GetComponent<Button>()!.OnClick.AddListener(flow.TIPButton);
         foreach (var t in timers) t.GetComponent<UpdatePlayerTimer>()!.GUIController = flow;
         foreach (var t in timers) t.SetActive(false);
+
+        // In-match pause, settings and exit on top of everything; every sound effect obeys the sound switch.
+        Ludo.Content.GamePlaySettingLayout.Attach(canvas);
+        Ludo.Frontend.SoundControll.AttachToAll(canvas);
     }
 
     // ---------------------------------------------------------------- pieces

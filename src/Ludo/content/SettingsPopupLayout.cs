@@ -35,24 +35,24 @@ public static class SettingsPopupLayout
     {
         root.Stretch();
         root.Add("Dim", n => { n.Stretch(-600); n.AddComponent<Image>(i => i.Color = new Color(10, 6, 30, 150)); });
-        var window = PopupParts.Window(root, new Vector2(460, 600));
+        var window = PopupParts.Window(root, new Vector2(460, 560));
         PopupParts.Title(window, "SETTINGS");
         var close = PopupParts.CloseButton(window);
 
-        var sounds = Row(window, "Sounds", "Sound", -148, s => UiArt.Speaker(s, true), s => UiArt.Speaker(s, false));
-        var musics = Row(window, "Musics", "Music", -52, s => UiArt.Music(s, true), s => UiArt.Music(s, false));
-        var vibrations = Row(window, "Vibrations", "Vibration", 44, s => UiArt.Vibration(s, true), s => UiArt.Vibration(s, false));
+        var sounds = Row(window, "Sounds", "Sound", -168, s => UiArt.Speaker(s, true), s => UiArt.Speaker(s, false));
+        var musics = Row(window, "Musics", "Music", -72, s => UiArt.Music(s, true), s => UiArt.Music(s, false));
+        var vibrations = Row(window, "Vibrations", "Vibration", 24, s => UiArt.Vibration(s, true), s => UiArt.Vibration(s, false));
 
         window.Add("Divider", n =>
         {
-            n.Position = new Vector2(0, 112); n.Size = new Vector2(380, 3);
+            n.Position = new Vector2(0, 86); n.Size = new Vector2(380, 3);
             n.AddComponent<Image>(i => { i.Shape = ShapeKind.RoundedRect; i.CornerRadius = 1.5f; i.Color = new Color(106, 63, 216, 45); i.RaycastTarget = false; });
         });
-        var rate = PopupParts.Button(window, "Rate", "RATE US", new Vector2(-98, 172), new Vector2(180, 70), Theme.ButtonOrange, 26);
-        var share = PopupParts.Button(window, "Share", "SHARE", new Vector2(98, 172), new Vector2(180, 70), Theme.Blue, 26);
+        var rate = PopupParts.Button(window, "Rate", "RATE US", new Vector2(-98, 148), new Vector2(180, 70), Theme.ButtonOrange, 26);
+        var share = PopupParts.Button(window, "Share", "SHARE", new Vector2(98, 148), new Vector2(180, 70), Theme.Blue, 26);
         var pp = window.Add("PrivacyPolicy", n =>
         {
-            n.Position = new Vector2(0, 240); n.Size = new Vector2(240, 40);
+            n.Position = new Vector2(0, 222); n.Size = new Vector2(240, 40);
             n.AddComponent<Image>(i => i.Color = Color.Clear);
         });
         var ppButton = pp.AddComponent<Button>(b => b.PressedScale = 0.94f);

@@ -1,0 +1,43 @@
+using Ludo.Core;
+using Ludo.Platform;
+
+namespace Ludo.Frontend;
+
+/// <summary>
+/// Sits beside each sound-effect source: every frame its source plays at volume 0 while sound effects
+/// are switched off ("EnableSounds" = 1) and at 1 otherwise, so a switch in the settings is heard
+/// within a frame. It also applies the setting as soon as it wakes, before a first sound can play.
+/// </summary>
+public sealed class SoundControll : Component
+{
+    private AudioSource? _source;
+
+    protected override void Awake() => Apply();
+
+    protected override void OnEnable() => Apply();
+
+    protected internal override void Update() => Apply();
+
+    private void Apply()
+    {
+        _source ??= Node.GetComponent<AudioSource>();
+        if (_source != null) _source.Volume = Game.Prefs.GetInt(StaticStrings.SoundsKey) == 1 ? 0f : 1f;
+    }
+
+    /// <summary>
+    /// Gives every sound-effect source under <paramref name="root"/> its SoundControll. Music is left alone:
+    /// the source named "MainMenu" and any looping source follow the music switch instead.
+    /// </summary>
+    public static int AttachToAll(Node root)
+    {
+        int added = 0;
+        foreach (var source in root.GetComponentsInChildren<AudioSource>(includeInactive: true))
+        {
+            var node = source.Node;
+            if (node.Name == SettingController.MenuMusicNode || source.Loop || node.GetComponent<SoundControll>() != null) continue;
+            node.AddComponent<SoundControll>();
+            added++;
+        }
+        return added;
+    }
+}
