@@ -172,6 +172,19 @@ public sealed class GameGUIController : Component
         if (ludoBoard != null) ludoBoard.Rotation = r;
         SetPawnImages(PlayersPawns[0], first);
         SetPawnImages(PlayersPawns[2], second);
+        RecolourPanels((int)MathF.Round(-r / 90f));
+    }
+
+    /// <summary>
+    /// The panels stay in their corners while the board turns under them; each takes the colour of the
+    /// yard that has come to its corner, so a player's frame matches their pawns.
+    /// </summary>
+    private void RecolourPanels(int quarterTurns)
+    {
+        var frames = PlayersAvatarsButton.Select(b => b?.GetComponent<Image>()).ToArray();
+        if (frames.Any(f => f == null)) return;
+        var colours = frames.Select(f => f!.Color).ToArray();
+        for (int p = 0; p < 4; p++) frames[p]!.Color = colours[(p + quarterTurns) % 4];
     }
 
     private static void SetPawnImages(PawnGroup group, Texture2D? image)

@@ -210,3 +210,50 @@ public class PawnRuleTests
         public int GetHashCode(float f) => 0;
     }
 }
+
+public sealed class ColourChoiceTests
+{
+    [Theory]
+    [InlineData("red", 0f, "red-obj", "yellow-obj")]
+    [InlineData("blue", -90f, "blue-obj", "green-obj")]
+    [InlineData("yellow", -180f, "yellow-obj", "red-obj")]
+    [InlineData("green", -270f, "green-obj", "blue-obj")]
+    public void A_two_seat_match_turns_the_board_and_recolours_both_seats(string colour, float rotation, string ownPawns, string otherPawns)
+    {
+        var reference = new MatchFixtureColours(); // before the match: both use the one match state
+        using var m = new MatchFixture("bot2", colour: colour);
+        m.RunToFirstTurn();
+        var flow = m.Flow;
+        Assert.Equal(rotation, flow.ludoBoard!.Rotation);
+        string PawnImage(int position) => flow.PlayersPawns[position].objectsArray[0].GetChild(2).GetComponent<Image>()!.Texture!.Name;
+        Assert.Equal(ownPawns, PawnImage(0));
+        Assert.Equal(otherPawns, PawnImage(2));
+        // The owner's panel frame wears the colour of the yard that turned into its corner.
+        var frames = flow.PlayersAvatarsButton.Select(b => b!.GetComponent<Image>()!.Color).ToArray();
+        Assert.Equal(reference.Of(ownPawns), frames[0]);
+        Assert.Equal(reference.Of(otherPawns), frames[2]);
+    }
+
+    [Fact]
+    public void Four_seat_matches_keep_the_authored_board()
+    {
+        using var m = new MatchFixture("bot4", colour: "green");
+        m.RunToFirstTurn();
+        Assert.Equal(0f, m.Flow.ludoBoard!.Rotation);
+    }
+
+    /// <summary>Frame colours by pawn image, read from an unturned board.</summary>
+    private sealed class MatchFixtureColours
+    {
+        private readonly Dictionary<string, Color> _byImage = new();
+        public MatchFixtureColours()
+        {
+            using var m = new MatchFixture("bot4");
+            m.RunToFirstTurn();
+            for (int p = 0; p < 4; p++)
+                _byImage[m.Flow.PlayersPawns[p].objectsArray[0].GetChild(2).GetComponent<Image>()!.Texture!.Name] =
+                    m.Flow.PlayersAvatarsButton[p]!.GetComponent<Image>()!.Color;
+        }
+        public Color Of(string image) => _byImage[image];
+    }
+}
