@@ -21,8 +21,10 @@ public sealed class SoundControll : Component
     private void Apply()
     {
         _source ??= Node.GetComponent<AudioSource>();
-        if (_source != null) _source.Volume = Game.Prefs.GetInt(StaticStrings.SoundsKey) == 1 ? 0f : 1f;
+        if (_source != null) _source.Volume = VolumeNow(Game);
     }
+
+    public static float VolumeNow(Game game) => game.Prefs.GetInt(StaticStrings.SoundsKey) == 1 ? 0f : 1f;
 
     /// <summary>
     /// Gives every sound-effect source under <paramref name="root"/> its SoundControll. Music is left alone:
@@ -30,14 +32,31 @@ public sealed class SoundControll : Component
     /// </summary>
     public static int AttachToAll(Node root)
     {
-        int added = 0;
+        var covered = new List<AudioSource>();
         foreach (var source in root.GetComponentsInChildren<AudioSource>(includeInactive: true))
         {
             var node = source.Node;
-            if (node.Name == SettingController.MenuMusicNode || source.Loop || node.GetComponent<SoundControll>() != null) continue;
-            node.AddComponent<SoundControll>();
-            added++;
+            if (node.Name == SettingController.MenuMusicNode || source.Loop) continue;
+            if (node.GetComponent<SoundControll>() == null) node.AddComponent<SoundControll>();
+            covered.Add(source);
         }
-        return added;
+        if (covered.Count > 0) root.AddComponent<HiddenSources>(h => h.Sources = covered);
+        return covered.Count;
+    }
+
+    /// <summary>
+    /// A source on a hidden object (the dice's rolling picture) is not updated, and it plays the moment it
+    /// is shown, before its own SoundControll wakes; this keeps such sources at the right volume meanwhile.
+    /// </summary>
+    private sealed class HiddenSources : Component
+    {
+        public List<AudioSource> Sources = new();
+
+        protected internal override void Update()
+        {
+            float v = VolumeNow(Game);
+            foreach (var s in Sources)
+                if (!s.IsDestroyed && !s.IsActiveAndEnabled) s.Volume = v;
+        }
     }
 }
