@@ -22,8 +22,7 @@ public static class LudoApp
         PerGame.AddOrUpdate(game, settings);
         Ludo.Online.SocketHandler.SetEnvelope(settings.EnvelopeKey, settings.EnvelopeIV);
         game.Screens.Register(LoginSplashLayout.Name, LoginSplashLayout.Build);
-        if (!game.Screens.IsRegistered(Ludo.Frontend.MenuScenePlaceholder.Name))
-            game.Screens.Register(Ludo.Frontend.MenuScenePlaceholder.Name, Ludo.Frontend.MenuScenePlaceholder.Build);
+        game.Screens.Register(MenuSceneLayout.Name, MenuSceneLayout.Build);
         game.Device.KeepScreenOn = true;
         MatchLauncher.Register(game);
         // --match starts an offline match at once, through the same setup the menu runs.

@@ -32,6 +32,9 @@ public sealed class GameManager
     public MyGameMode mode = MyGameMode.Classic;
     public MyGameType type = MyGameType.TwoPlayer;
     public IMiniGame? miniGame;
+    /// <summary>The menu's dialog and match-making screen, handed over by the menu initialiser.</summary>
+    public Node? dialog;
+    public Node? matchPlayerObject;
 
     /// <summary>Clears the seat data for the next match; seats, mode and table type stay.</summary>
     public void resetAllData()
