@@ -108,6 +108,12 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
                 var view = LetterboxView.Fit(virtualSize, window, shake.Offset(now));
                 input.Poll(game, LetterboxView.Fit(virtualSize, window));
                 audio.Update();
+                // Fast-forward: whole frames without drawing, each with the same time step as the drawn one.
+                for (int k = 1; k < o.Speed; k++)
+                {
+                    game.Update(delta);
+                    game.EndFrame();
+                }
                 game.Update(delta);
 
                 Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);

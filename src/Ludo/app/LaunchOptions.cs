@@ -27,6 +27,8 @@ public sealed class LaunchOptions
     public string? Color { get; private set; }
     public bool Autoplay { get; private set; }
     public int? Seed { get; private set; }
+    /// <summary>Game frames run for every frame drawn: a fast-forward for demonstrations with --autoplay.</summary>
+    public int Speed { get; private set; } = 1;
     public List<(string key, string value)> TextPrefs { get; } = new();
     public List<(string key, int value)> IntPrefs { get; } = new();
     /// <summary>Settings given as --Section:Key=value, in order.</summary>
@@ -67,6 +69,10 @@ public sealed class LaunchOptions
                 case "--bench-match": o.BenchMatch = PositiveInt(a, Value()); break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--seed": o.Seed = AnyInt(a, Value()); break;
+                case "--speed":
+                    o.Speed = PositiveInt(a, Value());
+                    if (o.Speed > 100) throw new StartupException($"option --speed must be from 1 to 100, not {o.Speed}");
+                    break;
                 case "--match":
                     o.Match = Value();
                     if (!MatchKinds.Contains(o.Match)) throw new StartupException($"option --match must be one of {string.Join(", ", MatchKinds)}, not \"{o.Match}\"");

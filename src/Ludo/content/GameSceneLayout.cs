@@ -390,8 +390,9 @@ public static class GameSceneLayout
             n.Position = new Vector2(0, 60); n.Size = new Vector2(440, 60);
             n.AddComponent<Label>(l => { l.Text = "RESULTS"; l.FontSize = 46; l.Bold = true; l.Color = Theme.Gold; l.OutlineWidth = 3; l.OutlineColor = Theme.GoldDark; });
         });
-        var rows = window.Add("Rows", n => { n.Position = new Vector2(0, 10); n.Size = new Vector2(480, 700); });
-        var layout = rows.AddComponent<LayoutGroup>(g => { g.Direction = LayoutDirection.Vertical; g.Spacing = -190; });
+        // The rows share the height; the window's spacing for two or four seats then sets how close they sit.
+        var rows = window.Add("Rows", n => { n.Position = new Vector2(0, 10); n.Size = new Vector2(480, 560); });
+        var layout = rows.AddComponent<LayoutGroup>(g => { g.Direction = LayoutDirection.Vertical; g.Spacing = -150; g.ExpandChildren = true; });
         int count = 4;
         var main = new Node[count];
         var avatarImages = new Image[count];
@@ -403,7 +404,7 @@ public static class GameSceneLayout
         for (int r = 0; r < count; r++)
         {
             // Each row's rectangle is taller than its card; the layout's negative spacing packs them.
-            var row = rows.Add("Row" + r, n => n.Size = new Vector2(480, 300));
+            var row = rows.Add("Row" + r, n => n.Size = new Vector2(480, 200));
             backgrounds[r] = row.Add("Background", n =>
             {
                 n.Size = new Vector2(470, 104);
@@ -424,7 +425,7 @@ public static class GameSceneLayout
             main[r] = row;
             row.SetActive(false);
         }
-        var homeAnchor = window.Add("HomeAnchor", n => n.Position = new Vector2(0, 285));
+        var homeAnchor = window.Add("HomeAnchor", n => n.Position = new Vector2(0, 230));
         var homeBtns = homeAnchor.Add("HomeBtns", n => n.Position = new Vector2(0, 120));
         var homeButton = homeBtns.Add("Home", n =>
         {

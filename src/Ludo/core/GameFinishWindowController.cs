@@ -84,7 +84,8 @@ public sealed class GameFinishWindowController : Component
     {
         AvatarsMain[row].SetActive(true);
         if (row < AvatarsImage.Length) AvatarsImage[row].Texture = seat.avatar;
-        if (row < Names.Length) Names[row].Text = seat.name;
+        // The owner without a chosen name is "You", as on the player panels.
+        if (row < Names.Length) Names[row].Text = seat.name.Length == 0 && seat.id == GameWithComputer.Inst?.User_Id ? "You" : seat.name;
         if (row < prizeText.Length) prizeText[row].Text = "";
     }
 

@@ -245,11 +245,17 @@ public sealed class LayoutGroup : Component, ILayoutController
     public float ChildAlignment { get; set; } = 0.5f;
     /// <summary>Grows or shrinks the node along the layout axis to its content, as list contents need.</summary>
     public bool FitContent { get; set; }
+    /// <summary>
+    /// The active children share the node's length equally (after padding and spacing), so the same rows
+    /// spread out when there are few and close up when there are many.
+    /// </summary>
+    public bool ExpandChildren { get; set; }
 
     public void ApplyLayout()
     {
         var node = Node;
         bool h = Direction == LayoutDirection.Horizontal;
+        if (ExpandChildren && !FitContent) ShareLength(node, h);
         float total = PaddingStart + PaddingEnd;
         int count = 0;
         foreach (var c in node.Children)
@@ -273,6 +279,23 @@ public sealed class LayoutGroup : Component, ILayoutController
             c.AnchorMin = c.AnchorMax = new Vector2(0.5f, 0.5f);
             c.Position = h ? new Vector2(cursor + along / 2, 0) : new Vector2(0, cursor + along / 2);
             cursor += along + Spacing;
+        }
+    }
+
+    private void ShareLength(Node node, bool h)
+    {
+        int count = 0;
+        foreach (var c in node.Children) if (c.ActiveSelf && !c.DestroyPending) count++;
+        if (count == 0) return;
+        var own = node.RectSize;
+        float length = (h ? own.X : own.Y) - PaddingStart - PaddingEnd - Spacing * (count - 1);
+        float each = Math.Max(0, length / count);
+        foreach (var c in node.Children)
+        {
+            if (!c.ActiveSelf || c.DestroyPending) continue;
+            float scale = h ? c.Scale.X : c.Scale.Y;
+            float size = scale == 0 ? 0 : each / scale;
+            c.Size = h ? new Vector2(size, c.Size.Y) : new Vector2(c.Size.X, size);
         }
     }
 }

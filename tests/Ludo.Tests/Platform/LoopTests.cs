@@ -279,6 +279,22 @@ public sealed class LoopTests : IDisposable
         Assert.Equal("Dorv", input.Text);
     }
 
+    [Theory]
+    [InlineData(2, -200f, 100f)]
+    [InlineData(4, -80f, 80f)]
+    public void Expanding_layouts_share_the_length_and_spacing_sets_the_pitch(int rows, float spacing, float pitch)
+    {
+        var list = G.ScreenRoot.Add("List", n => n.Size = new Vector2(100, 400));
+        list.AddComponent<LayoutGroup>(g => { g.Spacing = spacing; g.ExpandChildren = true; });
+        var made = Enumerable.Range(0, rows).Select(i => list.Add("Row" + i, n => n.Size = new Vector2(100, 10))).ToArray();
+        list.Add("Hidden", n => n.SetActive(false));
+        _host.Step();
+        // Equal shares: (length - spacing between) / count, then each row one pitch below the last.
+        Assert.Equal((400f - spacing * (rows - 1)) / rows, made[0].Size.Y, 3);
+        for (int i = 1; i < rows; i++) Assert.Equal(pitch, made[i].Position.Y - made[i - 1].Position.Y, 3);
+        Assert.Equal(0f, made.Average(r => r.Position.Y), 3);
+    }
+
     [Fact]
     public void Canvas_scaler_blends_width_and_height_in_log_space()
     {
