@@ -1,0 +1,145 @@
+using System.Text.Json.Nodes;
+using Ludo.App;
+using Ludo.Content;
+using Ludo.Core;
+using Ludo.Frontend;
+using Ludo.Online;
+using Ludo.Platform;
+using Ludo.Tests.Online;
+using Microsoft.Extensions.Configuration;
+
+namespace Ludo.Tests.Menu;
+
+[Collection(LongLived.Name)]
+public sealed class MenuMatchTests
+{
+    private const string P = MenuFixture.Popup;
+
+    /// <summary>Taps through a match as people would: the dice when it may be rolled, then the first pawn offered.</summary>
+    private static void PlayToResults(HeadlessHost host, int maxFrames = 60 * 60 * 90)
+    {
+        Assert.True(host.RunUntil(() => GameGUIController.instance is { IsStarted: true }, 600), "the match did not start");
+        var flow = GameGUIController.instance!;
+        for (int i = 0; i < maxFrames && !flow.FinishWindowActive; i++)
+        {
+            var seat = GameManager.Instance.currentPlayer!;
+            if (!seat.isBot)
+            {
+                var offered = seat.pawns.Select(p => p.GetComponent<LudoPawnController>()!).FirstOrDefault(p => p.IsOffered);
+                var dice = seat.dice!.GetComponent<GameDiceController>()!;
+                if (offered != null) { host.Click(offered.Node); continue; }
+                if (dice.CanRoll) { host.Click(dice.Node); continue; }
+            }
+            host.Step();
+        }
+        Assert.True(flow.FinishWindowActive, "the match did not reach its results");
+    }
+
+    [Theory]
+    [InlineData("ComputerButton", false, 2)]
+    [InlineData("LocalButton", true, 4)]
+    public void An_offline_match_starts_from_the_menu_and_home_brings_the_player_back_to_a_fresh_menu(string mode, bool four, int seats)
+    {
+        GameManager.Discard();
+        using var host = new HeadlessHost(new HeadlessHost.Options { Web = new FakeWeb(), Seed = 21 });
+        host.Device.ForcedOffline = true;
+        host.Prefs.SetInt("UserInfoFound", 1);
+        host.Prefs.SetString("UserName", "Mira");
+        // The real start: the start-up screen, which offline hands over to the menu.
+        LudoApp.Start(host.Game, new AppSettings(new ConfigurationBuilder().Build()));
+        Assert.True(host.RunUntil(() => MainButtonController.In(host.Game) != null, 600), "the menu did not open");
+
+        host.Click("Canvas/ModeButtons/" + mode);
+        host.RunFor(0.25);
+        if (four) host.Click(P + "_4_Player");
+        else host.Click(P + "Blue");
+        host.Click(P + "StartButton");
+        Assert.Equal(four ? MyGameType.FourPlayer : MyGameType.TwoPlayer, GameManager.Instance.type);
+        Assert.True(host.RunUntil(() => host.Game.Screens.ActiveScreenName == SceneNames.GameScene, 120), "the match screen did not load");
+        var flow = GameGUIController.instance!;
+        host.RunUntil(() => flow.IsStarted, 600);
+        Assert.Equal(seats, flow.playerObjects.Count);
+        Assert.Equal(seats - 1, flow.playerObjects.Count(p => four ? p.id.Contains("Player") : p.id.Contains("_BOT")));
+
+        PlayToResults(host);
+        host.Click("ScreenCanvas/GameFinishWindow/Window/HomeAnchor/HomeBtns/Home");
+        Assert.True(host.RunUntil(() => MainButtonController.In(host.Game) != null, 120), "Home did not lead to the menu");
+        var f = GameWithComputer.Inst!;
+        Assert.False(f.isGameWith_____BOT || f.isGameWith_____LocalPlayer || f.is__2BOT || f.is__4LocalPlayer || f.isBlueColor);
+        Assert.False(host.FindNode("Canvas/Popups/Select_Game_Popup")!.ActiveSelf);
+        Assert.False(host.FindNode("Canvas/" + MenuMatchMakingLayout.ScreenName)!.ActiveSelf);
+
+        // And the next match starts the same way.
+        host.Click("Canvas/ModeButtons/ComputerButton");
+        host.RunFor(0.25);
+        host.Click(P + "StartButton");
+        Assert.True(host.RunUntil(() => GameGUIController.instance is { IsStarted: true }, 600), "the second match did not start");
+    }
+
+    private static JsonObject Parse(string json) => JsonNode.Parse(json)!.AsObject();
+
+    private static string Player(string uid, string slot, string name) =>
+        $$"""{"uid":"{{uid}}","playerInfo":{"un":"{{name}}","pp":"avatars/{{uid}}.png","chips":900},"tt":0,"active":true,"is_robot":false,"turn":false,"deal":false,"slot":"{{slot}}","color":"red","isWin":0,"pawns":["B70","B70","B70","B70"]}""";
+
+    [Fact]
+    public void The_match_making_screen_fills_the_seats_as_players_join_flies_the_fee_and_leaving_sends_the_leave()
+    {
+        using var m = new MenuFixture(online: true);
+        m.Tap("Canvas/ModeButtons/OnlineGamebtn");
+        m.Tap(P + "_4_Player");
+        m.Tap(P + "StartButton");
+        var screen = SetMyData.In(m.Game)!;
+        Assert.False(screen.CloseButton!.ActiveSelf, "a four-seat search cannot be cancelled");
+        Assert.Equal("Four Players", m.Find("Canvas/GameConfigurationScreen/TitleRibbon/TitleText").GetComponent<Label>()!.Text);
+        var r = m.Receiver!;
+        m.Host.Step();
+        Assert.Same(screen, r.PlayerMtchCanvas);
+
+        string players = Player("srv1", "slot0", "Mira") + "," + Player("u2", "slot1", "Ada");
+        r.ReceiveData(Parse("""{"en":"JT","data":{"_id":"room5","amount":100,"tp":4,"is_private":0,"tblnumber":"1","tinfo":{"_id":"t1","EntryFee":100,"TwoPlayers":180,"FourPlayers":360},"players":[""" + players + "]}}"));
+        r.ReceiveData(Parse("""{"en":"NU","data":""" + Player("u3", "slot2", "Bo") + "}"));
+        m.Host.Step();
+        var avatars = m.Find("Canvas/GameConfigurationScreen/PlayersMatchCanvas/MatchPlayer/Avatars").GetComponent<ControlAvatars>()!;
+        Assert.Equal([true, true, false], avatars.OppoAvatar.Select(a => a.ActiveSelf));
+        Assert.Equal(["Ada", "Bo", ""], screen.FourPlayerSlots.Select(s => s.GetComponent<IMGLoader>()!.UName!.Text));
+        Assert.Contains(m.Web.Calls, c => c.url.EndsWith("avatars/u3.png", StringComparison.Ordinal));
+
+        m.User.TotalPlayerCounter = 4;
+        r.ReceiveData(Parse("""{"en":"CBV","BV":100}"""));
+        Assert.Equal(4900, m.Host.Prefs.GetInt("Coins"));
+        Assert.False(screen.SearchingText!.ActiveSelf);
+        Assert.True(screen.OppoDestinationPoint!.ActiveSelf);
+        m.Host.RunFor(5 * SetMyData.CoinGapSeconds + SetMyData.CoinFlightSeconds + 0.1);
+        var coins = m.Find("Canvas/GameConfigurationScreen/PlayersMatchCanvas/MatchPlayer").Descendants().Where(n => n.Name == "FlyingCoin").ToList();
+        Assert.Equal(4 * SetMyData.CoinsPerSeat, coins.Count);
+        var pot = screen.OppoDestinationPoint.WorldPosition;
+        Assert.Equal(3 * SetMyData.CoinsPerSeat, coins.Count(c => Vector(c.WorldPosition - pot) < 0.5f));
+        Assert.False(screen.VSIcon!.ActiveSelf);
+
+        screen.LeaveButton();
+        m.Host.RunFor(0.25);
+        Assert.Equal(["JT", "RL"], m.SentCodes);
+        Assert.Empty(m.User.AllPlayers);
+        Assert.False(m.Flags.isOnlineMultiplayer || m.Flags.is4Player_Online || m.Flags.isRedColor);
+        Assert.False(screen.IsShown);
+        Assert.False(m.Find("Canvas/" + MenuMatchMakingLayout.ScreenName).ActiveSelf);
+        Assert.False(m.Find("Canvas/Popups/Select_Game_Popup").ActiveSelf);
+    }
+
+    private static float Vector(System.Numerics.Vector2 v) => v.Length();
+
+    [Fact]
+    public void A_two_seat_search_can_be_cancelled_with_the_back_key()
+    {
+        using var m = new MenuFixture(online: true);
+        m.Tap("Canvas/ModeButtons/OnlineGamebtn");
+        m.Tap(P + "StartButton");
+        var screen = SetMyData.In(m.Game)!;
+        Assert.True(screen.CloseButton!.ActiveInHierarchy);
+        m.User.RoomID = "room5";
+        m.Back();
+        Assert.False(screen.IsShown);
+        Assert.Equal(["JT", "RL"], m.SentCodes);
+        Assert.False(m.Find("Canvas/Popups/QuitPopUp").ActiveSelf);
+    }
+}
