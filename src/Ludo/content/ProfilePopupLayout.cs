@@ -97,9 +97,14 @@ public static class ProfilePopupLayout
             rings[k] = node.Add("Selected", n =>
             {
                 n.Size = new Vector2(cell + 8, cell + 8);
-                n.AddComponent<Image>(i => { i.Texture = Art.Get("profile-ring", () => UiArt.HighlightRing(192, ColorF.Hex("#FFC83D"))); i.RaycastTarget = false; });
+                n.AddComponent<Image>(i => { i.Shape = ShapeKind.Ellipse; i.Color = Color.Clear; i.OutlineWidth = 5; i.OutlineColor = Theme.Gold; i.RaycastTarget = false; });
                 n.SetActive(false);
             });
+            rings[k].Add("Tick", n =>
+            {
+                n.Position = new Vector2(cell / 2 - 8, cell / 2 - 8); n.Size = new Vector2(28, 28);
+                n.AddComponent<Image>(i => { i.Shape = ShapeKind.Ellipse; i.Color = Theme.ButtonGreen; i.OutlineWidth = 3; i.OutlineColor = Color.White; i.RaycastTarget = false; });
+            }).Add("Mark", n => n.Size = new Vector2(18, 18)).AddComponent<Image>(i => { i.Texture = PopupParts.Icon("tick", TickIcon); i.RaycastTarget = false; });
             buttons[k] = node.AddComponent<Button>(b => b.PressedScale = 0.92f);
         }
 
@@ -124,6 +129,15 @@ public static class ProfilePopupLayout
         }
         save.OnClick.AddListener(ctl.SaveButton);
         back.OnClick.AddListener(ctl.Hide);
+    }
+
+    /// <summary>A tick, for the chosen avatar.</summary>
+    private static PixelBuffer TickIcon(int size)
+    {
+        var c = new Canvas(size, size);
+        c.FitDesign(100);
+        c.Fill(Shape.Line(18, 52, 40, 74, 16).Union(Shape.Line(40, 74, 82, 28, 16)), ColorF.White);
+        return c.Target;
     }
 
     /// <summary>A pencil, for the name field's edit hint.</summary>
