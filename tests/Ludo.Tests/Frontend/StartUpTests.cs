@@ -93,7 +93,7 @@ public sealed class StartUpTests : IAsyncLifetime
         Assert.Equal("srv1", h.Prefs.GetString("_id_Fixed"));
         h.Step(2);
         Assert.Equal("Guest_42", h.FindNode("UserNameText")!.GetComponent<Label>()!.Text);
-        Assert.Equal("5,000 coins", h.FindNode("CoinText")!.GetComponent<Label>()!.Text);
+        Assert.Equal("5000", h.FindNode("CoinText_main")!.GetComponent<Label>()!.Text);
 
         // The offline start that was armed by the button must not fire later.
         h.RunFor(16);
