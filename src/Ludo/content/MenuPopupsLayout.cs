@@ -120,7 +120,7 @@ public static class MenuPopupsLayout
         // ---- the public table: fee and prize with the stepper (online)
         var stepper = window.Add("SelectTableObject", n =>
         {
-            n.Position = new Vector2(0, 112);
+            n.Position = new Vector2(0, 96);
             n.Size = new Vector2(430, 132);
             n.AddComponent<Image>(i => { i.Shape = ShapeKind.RoundedRect; i.CornerRadius = 24; i.Color = PopupParts.RowTint; i.RaycastTarget = false; });
         });
@@ -129,21 +129,18 @@ public static class MenuPopupsLayout
         var fee = Amount(stepper, "Fee", "ENTRY", MenuArt.Coin, -58);
         var prize = Amount(stepper, "Prize", "PRIZE", MenuArt.Crown, 58);
         stepper.Add("Divider", n => { n.Size = new Vector2(2, 80); n.AddComponent<Image>(i => { i.Color = new Color(106, 63, 216, 50); i.RaycastTarget = false; }); });
-        var coins = window.Add("CoinText", n => { n.Position = new Vector2(40, 200); n.Size = new Vector2(200, 30); })
+        // The balance belongs to the table choice: it comes and goes with the stepper.
+        var coins = stepper.Add("CoinText", n => { n.Position = new Vector2(112, 92); n.Size = new Vector2(170, 30); })
             .AddComponent<Label>(l => { l.Text = "0"; l.FontSize = 22; l.Bold = true; l.Alignment = TextAlign.Left; l.Color = Theme.GoldDark; });
-        window.Add("CoinCaption", n => { n.Position = new Vector2(-60, 200); n.Size = new Vector2(160, 30); })
+        stepper.Add("CoinCaption", n => { n.Position = new Vector2(-40, 92); n.Size = new Vector2(160, 30); })
             .AddComponent<Label>(l => { l.Text = "Your coins:"; l.FontSize = 20; l.Alignment = TextAlign.Right; l.Color = Soft; });
-        var ownCoin = window.Add("CoinIcon", n => { n.Position = new Vector2(30, 200); n.Size = new Vector2(28, 28); })
+        stepper.Add("CoinIcon", n => { n.Position = new Vector2(58, 92); n.Size = new Vector2(28, 28); })
             .AddComponent<Image>(i => { i.Texture = MenuArt.Coin; i.RaycastTarget = false; });
-        coins.Node.Position = new Vector2(150, 200);
-        // The balance line belongs to the online table choice and comes and goes with it.
-        var balance = new[] { coins.Node, ownCoin.Node, window.Child("CoinCaption")! };
-        stepper.AddComponent<FollowActive>(f => f.Followers = balance);
 
         // ---- offline: what the match is
         var offline = window.Add("OfflineRewardObject", n =>
         {
-            n.Position = new Vector2(0, 130);
+            n.Position = new Vector2(0, 104);
             n.Size = new Vector2(430, 132);
             n.AddComponent<Image>(i => { i.Shape = ShapeKind.RoundedRect; i.CornerRadius = 24; i.Color = PopupParts.RowTint; i.RaycastTarget = false; });
         });
@@ -270,13 +267,4 @@ public sealed class ModePopupTitle : Component
         else if (f.isGameWith_____LocalPlayer) Title.Text = "PASS & PLAY";
         else if (f.isOnlineMultiplayer) Title.Text = "PLAY ONLINE";
     }
-}
-
-/// <summary>Shows and hides a few other nodes together with its own.</summary>
-public sealed class FollowActive : Component
-{
-    public Node[] Followers = Array.Empty<Node>();
-
-    protected override void OnEnable() { foreach (var f in Followers) f.SetActive(true); }
-    protected override void OnDisable() { foreach (var f in Followers) if (!f.IsDestroyed) f.SetActive(false); }
 }
