@@ -15,7 +15,7 @@ public static class MenuMatchMakingLayout
 {
     public const string ScreenName = "GameConfigurationScreen";
 
-    private static readonly Vector2[] SeatPositions = [new(0, -230), new(-175, -40), new(175, -40)];
+    private static readonly Vector2[] SeatPositions = [new(0, -250), new(-175, -70), new(175, -70)];
 
     public static Node Build(Node canvas, out SetMyData matchMaking)
     {
@@ -95,11 +95,11 @@ public static class MenuMatchMakingLayout
         var left = seats.Add("LeftSound").AddComponent<AudioSource>(a => a.Clip = GameSceneSounds.Left);
 
         // ---- the user
-        var me = root.Add("Me", n => { n.Position = new Vector2(0, 215); n.Size = new Vector2(180, 220); });
+        var me = root.Add("Me", n => { n.Position = new Vector2(0, 250); n.Size = new Vector2(180, 220); });
         var (myImage, _) = AvatarFrame(me, 150);
         var myPlate = me.Add("NamePlate", n =>
         {
-            n.Position = new Vector2(0, 92); n.Size = new Vector2(190, 38);
+            n.Position = new Vector2(0, 80); n.Size = new Vector2(190, 38);
             n.AddComponent<Image>(im => { im.Shape = ShapeKind.RoundedRect; im.CornerRadius = 19; im.Color = Theme.PanelDark; im.OutlineWidth = 2; im.OutlineColor = Theme.Gold; im.RaycastTarget = false; });
         });
         var myName = myPlate.Add("MyName", n => n.Size = new Vector2(176, 30))
@@ -107,13 +107,13 @@ public static class MenuMatchMakingLayout
         var myAnchor = me.Add("MyanimPoint", n => n.Position = new Vector2(0, -10));
 
         // ---- middle: VS badge, pots, searching text
-        var vs = root.Add("VSIcon", n => { n.Position = new Vector2(0, 60); n.Size = new Vector2(84, 84); });
+        var vs = root.Add("VSIcon", n => { n.Position = new Vector2(0, 45); n.Size = new Vector2(84, 84); });
         vs.AddComponent<Image>(i => { i.Texture = MenuArt.Versus; i.RaycastTarget = false; });
         vs.Add("Text", n => { n.Position = new Vector2(0, -2); n.Size = new Vector2(70, 44); })
             .AddComponent<Label>(l => { l.Text = "VS"; l.FontSize = 34; l.Bold = true; l.Color = Color.White; l.OutlineWidth = 3; l.OutlineColor = Color.FromHex("#8E1B1B"); });
-        var myPot = Pot(root, "PlayerDestinationPoint", new Vector2(-68, 60));
-        var oppoPot = Pot(root, "OppoDestinationPoint", new Vector2(68, 60));
-        var searching = root.Add("SearchingText", n => { n.Position = new Vector2(0, 128); n.Size = new Vector2(420, 34); })
+        var myPot = Pot(root, "PlayerDestinationPoint", new Vector2(-72, 45));
+        var oppoPot = Pot(root, "OppoDestinationPoint", new Vector2(72, 45));
+        var searching = root.Add("SearchingText", n => { n.Position = new Vector2(0, 125); n.Size = new Vector2(420, 34); })
             .AddComponent<Label>(l => { l.Text = "Looking for opponents..."; l.FontSize = 24; l.Bold = true; l.Color = Theme.Gold; });
         var coin = root.Add("CoinObject_ToFly", n => { n.Size = new Vector2(40, 40); n.SetActive(false); });
         coin.AddComponent<Image>(i => { i.Texture = MenuArt.Coin; i.RaycastTarget = false; });
@@ -199,7 +199,8 @@ public static class MenuMatchMakingLayout
     private static Node Pot(Node root, string name, Vector2 at)
     {
         var pot = root.Add(name, n => { n.Position = at; n.Size = new Vector2(44, 44); });
-        pot.AddComponent<Image>(i => { i.Shape = ShapeKind.Ellipse; i.Color = new Color(0, 0, 0, 90); i.OutlineWidth = 2; i.OutlineColor = Theme.GoldDark; i.RaycastTarget = false; });
+        // A faint coin marks where the fee lands; the flown coins stack on it.
+        pot.AddComponent<Image>(i => { i.Texture = MenuArt.Coin; i.Color = new Color(255, 255, 255, 70); i.RaycastTarget = false; });
         return pot;
     }
 }

@@ -130,11 +130,11 @@ public static class MenuPopupsLayout
         var prize = Amount(stepper, "Prize", "PRIZE", MenuArt.Crown, 58);
         stepper.Add("Divider", n => { n.Size = new Vector2(2, 80); n.AddComponent<Image>(i => { i.Color = new Color(106, 63, 216, 50); i.RaycastTarget = false; }); });
         // The balance belongs to the table choice: it comes and goes with the stepper.
-        var coins = stepper.Add("CoinText", n => { n.Position = new Vector2(112, 92); n.Size = new Vector2(170, 30); })
+        var coins = stepper.Add("CoinText", n => { n.Position = new Vector2(160, 92); n.Size = new Vector2(170, 30); })
             .AddComponent<Label>(l => { l.Text = "0"; l.FontSize = 22; l.Bold = true; l.Alignment = TextAlign.Left; l.Color = Theme.GoldDark; });
-        stepper.Add("CoinCaption", n => { n.Position = new Vector2(-40, 92); n.Size = new Vector2(160, 30); })
+        stepper.Add("CoinCaption", n => { n.Position = new Vector2(-45, 92); n.Size = new Vector2(160, 30); })
             .AddComponent<Label>(l => { l.Text = "Your coins:"; l.FontSize = 20; l.Alignment = TextAlign.Right; l.Color = Soft; });
-        stepper.Add("CoinIcon", n => { n.Position = new Vector2(58, 92); n.Size = new Vector2(28, 28); })
+        stepper.Add("CoinIcon", n => { n.Position = new Vector2(55, 92); n.Size = new Vector2(28, 28); })
             .AddComponent<Image>(i => { i.Texture = MenuArt.Coin; i.RaycastTarget = false; });
 
         // ---- offline: what the match is
