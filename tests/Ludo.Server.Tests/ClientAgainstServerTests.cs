@@ -53,6 +53,37 @@ public sealed class ClientAgainstServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task After_the_server_restarts_the_client_signs_in_again_and_its_requests_are_answered()
+    {
+        // A server with a database on disk, so the restarted one knows the player.
+        await _server.DisposeAsync();
+        string db = Path.Combine(_dataDir, "server");
+        _server = await TestServer.StartAsync(o => o.DataDirectory = db);
+        int port = _server.Handle.Port;
+        var h = StartClient();
+        h.Prefs.SetString("isLoginWithSaved", "GSP");
+        Assert.True(Run(h, () => h.Game.Screens.ActiveScreenName == "MenuScene"));
+        string id = Game_Config.In(h.Game)!._id!;
+
+        await _server.DisposeAsync();
+        Assert.True(Run(h, () => !Ludo.Online.SocketHandler.IsConnectedState(Ludo.Online.SocketHandler.In(h.Game)!.socketState)));
+        _server = await TestServer.StartAsync(o => { o.DataDirectory = db; o.Url = "http://127.0.0.1:" + port; });
+        Assert.True(Run(h, () => Ludo.Online.SocketHandler.IsConnectedState(Ludo.Online.SocketHandler.In(h.Game)!.socketState)), "no reconnection");
+
+        // Coins earned while the connection was down are credited on the new session.
+        h.Prefs.SetInt("Off_Coins", 250);
+        Assert.True(Run(h, () =>
+        {
+            if (h.Prefs.GetInt("Off_Coins") == 250 && h.Game.Clock.FrameCount % 30 == 0)
+                Ludo.Online.SocketHandler.In(h.Game)!.SendData(Ludo.Online.SocketEventManager.Inst!.UpdateChips());
+            return h.Prefs.GetInt("Coins") == 5250;
+        }), "the credit on the new session was refused");
+        Assert.Equal(id, Game_Config.In(h.Game)!._id);
+        Assert.Equal("MenuScene", h.Game.Screens.ActiveScreenName);
+        Assert.Equal(0, _server.Log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "has not signed in"));
+    }
+
+    [Fact]
     public void A_new_guest_signs_in_reaches_the_menu_with_the_starting_coins_and_comes_back_as_the_same_user()
     {
         var h = StartClient();

@@ -33,6 +33,8 @@ public sealed class SocketEventReceiver : Component
     public string PrivateTableJoiningCode = "";
     public int friendRequestCounter;
     public bool isSettingPopupOpen;
+    /// <summary>The next sign-in reply answers a sign-in repeated after a lost connection: no screen changes for it.</summary>
+    public bool isQuietSignIn;
 
     // The reacting screens of later work register here while they live.
     public IOnlineTable? onlineTable;
@@ -198,6 +200,11 @@ public sealed class SocketEventReceiver : Component
         if (code == "TPSP") Load(Constant.CheckURLConnection(user.ProfilePic));
         friendRequestCounter = r.Int(r.Object(data, "counters"), "fr");
 
+        if (isQuietSignIn)
+        {
+            isQuietSignIn = false;
+            return;
+        }
         if (user.IsReJoinTable) user.LoadNextScene(SceneNames.MenuScene);
         else if (ActiveScene is SceneNames.MenuScene or SceneNames.LoginSplash) user.LoadNextScene(SceneNames.MenuScene);
     }

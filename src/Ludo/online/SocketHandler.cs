@@ -98,6 +98,8 @@ public sealed class SocketHandler : Component
             socketState = SocketState.Open;
             HideNotice();
             isOnce_for_LoginSplash_Screen = false;
+            if (_connectedBefore) SignInAgain();
+            _connectedBefore = true;
         });
         socket.On("res", OnRes);
         socket.On("pong", _ => socketState = SocketState.Running);
@@ -117,6 +119,31 @@ public sealed class SocketHandler : Component
         CheckLoginType.In(Game)?.StartCheckLogin();
         // The client connects by itself once it has its address, as the game expects of it.
         socket.Connect();
+    }
+
+    private bool _connectedBefore;
+
+    /// <summary>
+    /// A new session after a loss is a stranger to the server until it signs in, so requests from the menu
+    /// would be refused. The remembered sign-in goes out again at once, quietly: its reply refreshes the user
+    /// record and the coins but loads no screen, and a rejoin request can follow it.
+    /// </summary>
+    private void SignInAgain()
+    {
+        var user = Game_Config.In(Game);
+        string saved = Game.Prefs.GetString("isLoginWithSaved");
+        if (user == null || string.IsNullOrEmpty(user._id) || SocketEventManager.Inst == null) return;
+        var request = saved switch
+        {
+            "GSP" => SocketEventManager.Inst.GuestSignUp(),
+            "FB" => SocketEventManager.Inst.ThirdPartSignUp(),
+            _ => null,
+        };
+        if (request == null) return;
+        var receiver = SocketEventReceiver.In(Game);
+        if (receiver != null) receiver.isQuietSignIn = true;
+        Log.LogInformation("socket: new session, signing in again");
+        SendData(request);
     }
 
     // ---------------------------------------------------------------- sending and receiving

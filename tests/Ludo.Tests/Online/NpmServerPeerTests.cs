@@ -146,10 +146,20 @@ public sealed class NpmServerPeerTests : IDisposable
         Assert.True(Run(h, () => Connected(h), 15), $"no reconnection to the restarted server (state {handler.socketState})");
         Assert.True(Run(h, () => second.Count("CONNECT") == 1), "the restarted server did not see the client join");
         Assert.Same(handler, Handler(h));
+        // The new session signs in again by itself, and its reply changes no screen.
+        int loads = 0;
+        h.Game.Screens.Loaded += _ => loads++;
+        Assert.True(Run(h, () => second.Payloads("REQ GSP").Count() == 1), "the client did not sign in again on the new session");
+        RunWall(h, 0.5);
+        Assert.Equal(0, loads);
+        Assert.Equal(SceneNames.MenuScene, h.Game.Screens.ActiveScreenName);
+
+        Assert.True(Run(h, () => h.Prefs.GetInt("Coins") == 9100), "the repeated sign-in's reply was not taken");
 
         // The new session works both ways: the answer can only have come from the second server.
+        h.Prefs.SetInt("Off_Coins", 15);
         Handler(h)!.SendData(SocketEventManager.Inst.UpdateChips());
-        Assert.True(Run(h, () => h.Prefs.GetInt("Coins") == 9100), "the request on the new session was not answered");
+        Assert.True(Run(h, () => h.Prefs.GetInt("Coins") == 9115), "the request on the new session was not answered");
         Assert.Single(second.Payloads("REQ URC"));
     }
 
