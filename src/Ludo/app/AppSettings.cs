@@ -31,6 +31,10 @@ public sealed class AppSettings
     public string EnvelopeIV { get; }
     /// <summary>Host the game server in-process when the default loopback address has nobody there ("Server:Embedded").</summary>
     public bool ServerEmbedded { get; }
+    /// <summary>The store's details page; "?id=" and the application identifier follow ("Config:StoreURL").</summary>
+    public string StoreURL { get; }
+    /// <summary>The privacy-policy page ("Config:PrivacyPolicyURL"); the operator's host unless set.</summary>
+    public string PrivacyPolicyURL { get; }
 
     /// <summary>True when the configuration service is the one a fresh machine would use: our own loopback default.</summary>
     public bool UsesDefaultBaseURL => string.Equals(BaseURL, DefaultBaseURL, StringComparison.OrdinalIgnoreCase);
@@ -50,6 +54,8 @@ public sealed class AppSettings
         EnvelopeKey = Ascii(config, "Envelope:Key", Ludo.Shared.EnvelopeCipher.DefaultKey, 32);
         EnvelopeIV = Ascii(config, "Envelope:IV", Ludo.Shared.EnvelopeCipher.DefaultIV, 16);
         ServerEmbedded = Bool(config, "Server:Embedded", true);
+        StoreURL = Url(config, "Config:StoreURL", "https://play.google.com/store/apps/details", isBase: false);
+        PrivacyPolicyURL = Url(config, "Config:PrivacyPolicyURL", BaseURL + "privacy-policy", isBase: false);
     }
 
     public static StartupException Bad(string key, string value, string expected) =>

@@ -103,28 +103,16 @@ public sealed class SettingController : Component
     public void ShareButton() => ShareSheet.Share(Game, subject, body + Game.Device.AppIdentifier);
 }
 
-/// <summary>The outside addresses the settings links open; each is a setting with a default.</summary>
+/// <summary>The outside addresses the settings links open; each is a setting, checked at start-up.</summary>
 public static class StoreAddresses
 {
-    public const string DetailsPageKey = "Config:StoreURL";
     public const string DefaultDetailsPage = "https://play.google.com/store/apps/details";
-    public const string PrivacyPolicyKey = "Config:PrivacyPolicyURL";
 
     /// <summary>The store's details page with the query key "id" waiting for the application identifier.</summary>
-    public static string DetailsPageWithId(Game? game) => Setting(game, DetailsPageKey, DefaultDetailsPage) + "?id=";
+    public static string DetailsPageWithId(Game? game) =>
+        ((game != null ? Ludo.App.LudoApp.SettingsOf(game)?.StoreURL : null) ?? DefaultDetailsPage) + "?id=";
 
     /// <summary>The privacy-policy page; without a setting, the page of the operator's own host.</summary>
-    public static string PrivacyPolicy(Game? game)
-    {
-        string host = (game != null ? Ludo.App.LudoApp.SettingsOf(game)?.BaseURL : null) ?? Ludo.App.AppSettings.DefaultBaseURL;
-        return Setting(game, PrivacyPolicyKey, host + "privacy-policy");
-    }
-
-    /// <summary>Only a web address is handed to the device's browser; anything else falls back to the default.</summary>
-    private static string Setting(Game? game, string key, string fallback)
-    {
-        var raw = game != null ? Ludo.App.LudoApp.SettingsOf(game)?.Raw[key] : null;
-        if (string.IsNullOrWhiteSpace(raw)) return fallback;
-        return Uri.TryCreate(raw, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp) ? raw : fallback;
-    }
+    public static string PrivacyPolicy(Game? game) =>
+        (game != null ? Ludo.App.LudoApp.SettingsOf(game)?.PrivacyPolicyURL : null) ?? Ludo.App.AppSettings.DefaultBaseURL + "privacy-policy";
 }

@@ -47,6 +47,12 @@ public sealed class StartupTests
         Assert.Contains("X:Key", keyError);
         Assert.DoesNotContain("short", keyError); // a key is never echoed back
         Assert.Equal("http://a/", AppSettings.Url(c, "X:Missing", "http://a"));
+        foreach (var bad in new[] { "--Config:BaseURL=nowhere", "--Config:StoreURL=javascript:alert(1)", "--Envelope:IV=123", "--Server:Embedded=maybe" })
+        {
+            var key = bad[2..bad.IndexOf('=')];
+            var error = Assert.Throws<StartupException>(() => new AppSettings(LaunchOptions.Parse(new[] { bad }).BuildConfiguration(Path.GetTempPath())));
+            Assert.Contains(key, error.Message);
+        }
     }
 
     [Fact]
