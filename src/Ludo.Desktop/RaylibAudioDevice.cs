@@ -38,6 +38,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Opens the default output; falls back to silence when there is none (the caller logs it once).</summary>
     public static RaylibAudioDevice Open()
     {
+        AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         return new RaylibAudioDevice(Raylib.IsAudioDeviceReady());
     }
