@@ -224,7 +224,8 @@ public sealed class GameGUIController : Component
                 if (panel.Name != null) panel.Name.Text = seat.name.Length == 0 && k == 0 ? "You" : seat.name;
                 if (panel.Avatar != null)
                 {
-                    var own = seat.avatar != null && panel.Name?.Text == Game.Prefs.GetString("UserName") ? SavedPicture() : null;
+                    // The seat's own name decides, not the "You" shown for a nameless owner: that owner has a saved picture too.
+                    var own = seat.avatar != null && panel.Name != null && seat.name == Game.Prefs.GetString("UserName") ? SavedPicture() : null;
                     panel.Avatar.Texture = own ?? seat.avatar;
                 }
             }

@@ -168,6 +168,33 @@ public class PawnRuleTests
         Assert.Equal(pos, mover.currentPosition);
     }
 
+    [Theory]
+    // pawns of seat positions 1 and 2 on an open square; which of them the arrival takes
+    [InlineData(1, 1, 1, 1)]
+    [InlineData(2, 1, 0, 1)]
+    [InlineData(3, 2, 3, 0)]
+    public void One_arrival_captures_per_seat_and_gives_one_more_roll(int ofSeat1, int ofSeat2, int takenOf1, int takenOf2)
+    {
+        using var f = Started();
+        var target = Pawn(f, 0, 0).path[10];
+        var one = Enumerable.Range(0, ofSeat1).Select(k => Pawn(f, 1, k)).ToList();
+        var two = Enumerable.Range(0, ofSeat2).Select(k => Pawn(f, 2, k)).ToList();
+        foreach (var v in one.Concat(two)) Place(v, Array.IndexOf(v.path, target));
+        var mover = Pawn(f, 0, 0);
+        Place(mover, 8);
+        f.GM.currentPlayer = f.Flow.playerObjects[mover.playerIndex];
+        f.Board.steps = 2;
+        f.Board.nextShotPossible = false;
+        mover.MakeMovePC();
+        f.Host.RunFor(1.0);
+        Assert.Equal(takenOf1, one.Count(v => v.currentPosition == -1));
+        Assert.Equal(takenOf2, two.Count(v => v.currentPosition == -1));
+        Assert.Equal(takenOf1 + takenOf2 > 0, f.Board.nextShotPossible);
+        var cell = target.GetComponent<LudoPathObjectController>()!;
+        Assert.Equal(1 + ofSeat1 + ofSeat2 - takenOf1 - takenOf2, cell.pawns.Count);
+        Assert.Same(mover, cell.pawns[^1]);
+    }
+
     [Fact]
     public void Computer_prefers_landing_on_an_opponent_then_the_best_score()
     {
