@@ -53,7 +53,21 @@ public sealed class DesktopSocialLogin(Component host, string serviceUrl) : IFac
         var parsed = Json.ParseObject(request.Text);
         string error = request.Error ?? (parsed == null ? "the answer is not JSON" : "");
         if (request.Error != null && Json.Text(parsed?["error"], "message") is { } why) error += ": " + why;
-        onResult(new GraphResult(error, request.Text, parsed));
+        Texture2D? picture = null;
+        // A picture path answers with where the picture lives; the picture itself is fetched so the answer
+        // carries it, as the phone SDK's does.
+        if (error.Length == 0 && path.Contains("/picture", StringComparison.Ordinal))
+        {
+            if (Json.Text(parsed?["data"], "url") is { Length: > 0 } pictureUrl)
+            {
+                var download = host.Game.Web.GetPicture(Constant.CheckURLConnection(pictureUrl));
+                yield return download;
+                picture = download.Error == null ? download.Texture : null;
+                if (picture == null) error = "the picture could not be loaded: " + (download.Error ?? "not a picture");
+            }
+            else error = "the answer names no picture";
+        }
+        onResult(new GraphResult(error, request.Text, parsed, picture));
     }
 
     private IEnumerator LogIn(string email, string password, string firstName, Label status, Action onResult)

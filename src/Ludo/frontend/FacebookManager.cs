@@ -93,7 +93,8 @@ public sealed class FacebookManager : Component
             sdk.API("/" + sdk.AccessTokenUserId + "/picture?redirect=false", r =>
             {
                 pictureDone = true;
-                if (r.Error.Length == 0 && r.ResultDictionary?["data"] is JsonObject picture && Json.Text(picture, "url") is { } url)
+                // An answer that reports an error or brings no picture ends the sign-in here; the offline start covers it.
+                if (r.Error.Length == 0 && r.Texture != null && r.ResultDictionary?["data"] is JsonObject picture && Json.Text(picture, "url") is { } url)
                 {
                     FB_photoURL = url;
                     Game.Prefs.SetString("FB_photoURL", url);

@@ -34,6 +34,10 @@ public sealed record FriendRequest(string _id, string un, string uid, string pp,
 /// <summary>An invitation to a friend's private table.</summary>
 public sealed record Invitation(string roomId, string un, string pp);
 
-/// <summary>Another player's profile, as the server sends it for the profile popup.</summary>
+/// <summary>
+/// Another player's profile, as the server sends it for the profile popup. The relation values are the
+/// server's texts: <paramref name="isFriend"/> and <paramref name="isBlocked"/> "1" or "0"; <paramref name="isAccept"/>
+/// "1" for a request the user sent, "2" for one he received, anything else none.
+/// </summary>
 public sealed record OtherUserProfileData(string _id, string un, string pp, int gp, int gw, int chips,
-    string userID, string uid, bool isFriend, bool isBlocked, bool isAccept, bool is_robot);
+    string userID, string uid, string isFriend, string isBlocked, string isAccept, bool is_robot);

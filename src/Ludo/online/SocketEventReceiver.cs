@@ -99,7 +99,7 @@ public sealed class SocketEventReceiver : Component
         if (code is "GSP" or "TPSP")
         {
             CheckLoginType.In(Game)?.StopForceToStartTheGame();
-            if (user != null) user.IsReJoinTable = Json.TryBool(message, "IR", out var ir) && ir;
+            if (user != null) user.IsReJoinTable = r.Has(message, "IR") && r.Bool(message, "IR");
         }
         switch (code)
         {
@@ -231,7 +231,8 @@ public sealed class SocketEventReceiver : Component
         {
             foreach (var element in r.Array(data, "players"))
             {
-                if (element is not JsonObject p || Json.Text(p, "uid") != user._id) continue;
+                var p = element as JsonObject ?? throw r.Missing("players[]");
+                if (r.Text(p, "uid") != user._id) continue;
                 var own = ReadPlayer(r, p, bareChips: true);
                 user.AllPlayers.Add(own);
                 MySoltNumber = own.SlotNumber;
@@ -274,8 +275,12 @@ public sealed class SocketEventReceiver : Component
     {
         int time = r.Int(r.Object(message, "data"), "time");
         int seconds = (time - 500) / 1000;
+        // A repeated start notice replaces the waiting one: two timers would open the match scene twice,
+        // the second time over a match already under way.
         _startTimer?.Cancel();
-        _startTimer = Invoke(() => Game_Config.LoadScene(Game, SceneNames.GameSceneOnline), Math.Max(0, seconds));
+        _startTimer = null;
+        if (seconds <= 0) Game_Config.LoadScene(Game, SceneNames.GameSceneOnline);
+        else _startTimer = Invoke(() => Game_Config.LoadScene(Game, SceneNames.GameSceneOnline), seconds);
     }
 
     private void TurnStart(JsonObject message, MessageReader r)
@@ -347,7 +352,7 @@ public sealed class SocketEventReceiver : Component
             Game_Config.LoadScene(Game, SceneNames.MenuScene);
         }
         else if (ActiveScene == SceneNames.MenuScene) Game_Config.LoadScene(Game, SceneNames.MenuScene);
-        else onlineTable?.AddLeaverToOtherPlayers(slot);
+        else TableInMatch?.AddLeaverToOtherPlayers(slot);
     }
 
     // ---------------------------------------------------------------- profile and friends
@@ -360,7 +365,7 @@ public sealed class SocketEventReceiver : Component
         int gp = r.Int(result, "gp"), gw = r.Int(result, "gw");
         int chips = r.Int(data, "chips");
         string userId = r.Text(data, "userID"), uid = r.Text(data, "uid");
-        bool isFriend = r.Bool(data, "isFriend"), isBlocked = r.Bool(data, "isBlocked"), isAccept = r.Bool(data, "isAccept");
+        string isFriend = r.Text(data, "isFriend"), isBlocked = r.Text(data, "isBlocked"), isAccept = r.Text(data, "isAccept");
         bool isRobot = r.Bool(data, "is_robot");
         profilePopup?.ShowProfile(new OtherUserProfileData(id, un, pp, gp, gw, chips, userId, uid, isFriend, isBlocked, isAccept, isRobot));
     }

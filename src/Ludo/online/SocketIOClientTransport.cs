@@ -1,10 +1,12 @@
 using System.Collections.Concurrent;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using SocketIOClient;
+using SocketIOClient.JsonSerializer;
 using SocketIOClient.Transport;
 
 namespace Ludo.Online;
@@ -65,7 +67,7 @@ public sealed class SocketIOClientTransport : ISocketIOClient
     public void Emit(string eventName, JsonObject argument)
     {
         // Printed now, on the main thread: the object may be changed by the caller once we return.
-        if (!_outbox.Writer.TryWrite((eventName, argument.ToJsonString())))
+        if (!_outbox.Writer.TryWrite((eventName, Ludo.Platform.Json.Print(argument))))
             _log.LogDebug("socket: {Event} not sent, the client is closed", eventName);
     }
 
@@ -130,6 +132,9 @@ public sealed class SocketIOClientTransport : ISocketIOClient
         }
     }
 
+    /// <summary>A fresh set each time: the package adds its own converters to what it is given.</summary>
+    private static JsonSerializerOptions WireJson() => new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private SocketIO NewSocket(Endpoint endpoint, TaskCompletionSource up, TaskCompletionSource<string> lost)
     {
         var io = new SocketIO(endpoint.Server, new SocketIOOptions
@@ -142,6 +147,9 @@ public sealed class SocketIOClientTransport : ISocketIOClient
             ConnectionTimeout = HandshakeTimeout,
             Query = endpoint.Query,
         });
+        // The envelope is Base64, whose "+" the default writer would send as "\u002B"; peers decode either,
+        // but the frame should carry the text as it stands, like every other JSON the game prints.
+        io.JsonSerializer = new SystemTextJsonSerializer { OptionsProvider = WireJson };
         io.OnConnected += (_, _) =>
         {
             _io = io;

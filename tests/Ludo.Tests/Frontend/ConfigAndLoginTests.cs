@@ -16,15 +16,23 @@ public sealed class ScriptedSdk : IFacebookSdk
     public string? AccessTokenUserId => IsLoggedIn ? "fb77" : null;
     public void Init(Action? onInitComplete) => onInitComplete?.Invoke();
     public void ActivateApp() { }
+    /// <summary>The user is logged out again between the Graph answers and the sign-up.</summary>
+    public bool LogOutAfterLogin;
+    public int LoginCalls;
     public void LogInWithReadPermissions(IReadOnlyList<string> perms, Action onResult)
     {
+        LoginCalls++;
         IsLoggedIn = LoginSucceeds;
         onResult();
     }
+    /// <summary>Picture paths whose answer brings no picture object, though it reports no error.</summary>
+    public readonly HashSet<string> NoPicture = new();
     public void API(string path, Action<GraphResult> onResult)
     {
         bool ok = Answers.TryGetValue(path, out var body);
-        onResult(new GraphResult(ok ? "" : "404", body ?? "", ok ? Json.ParseObject(body) : null));
+        var picture = ok && path.Contains("/picture") && !NoPicture.Contains(path) ? new Texture2D(path, new Ludo.Shared.Art.PixelBuffer(2, 2)) : null;
+        if (LogOutAfterLogin && path.Contains("/picture")) IsLoggedIn = false;
+        onResult(new GraphResult(ok ? "" : "404", body ?? "", ok ? Json.ParseObject(body) : null, picture));
     }
 }
 
@@ -145,6 +153,60 @@ public sealed class ConfigAndLoginTests : IDisposable
         Assert.Single(_f.Socket.Sent);
     }
 
+    [Theory]
+    [InlineData("ok", true)]
+    [InlineData("no picture object", false)]
+    [InlineData("error", false)]
+    [InlineData("no url", false)]
+    [InlineData("logged out meanwhile", false)]
+    public void The_social_sign_up_goes_out_only_with_a_picture_and_a_live_login(string picture, bool sent)
+    {
+        var (fb, sdk) = Social();
+        const string pic = "/fb77/picture?redirect=false";
+        sdk.Answers["/me?fields=id,first_name,last_name,gender,email,picture"] = """{"id":"fb77","first_name":"Ann"}""";
+        if (picture != "error") sdk.Answers[pic] = picture == "no url" ? """{"data":{}}""" : """{"data":{"url":"https://pics/x.png"}}""";
+        if (picture == "no picture object") sdk.NoPicture.Add(pic);
+        if (picture == "logged out meanwhile") sdk.LogOutAfterLogin = true;
+        fb.Call_FB_Login();
+        Assert.Equal(sent ? ["TPSP"] : [], _f.Socket!.SentCodes);
+        Assert.Equal(sent, _f.Host.Prefs.HasKey("isLoginWithSaved"));
+        Assert.Equal(picture is "ok" or "logged out meanwhile" ? "https://pics/x.png" : "", _f.Host.Prefs.GetString("FB_photoURL"));
+    }
+
+    [Fact]
+    public void The_desktop_login_brings_the_picture_itself_and_signs_up_with_its_address()
+    {
+        _f.Game.PersistentRoot.Add("Config").AddComponent<Config>();
+        var fb = _f.Game.PersistentRoot.Add("FacebookManager").AddComponent<FacebookManager>();
+        _f.Connect();
+        _f.User.gameMode = Game_Mode.Online;
+        _f.Host.Step();
+        const string graph = "http://127.0.0.1:7020/graph/";
+        _f.Web.Text(graph + "login", """{"access_token":"tok","id":"fb9"}""");
+        _f.Web.Text(graph + "me?fields=id,first_name,last_name,gender,email,picture&access_token=tok", """{"id":"fb9","first_name":"Cy","last_name":"Oak"}""");
+        _f.Web.Text(graph + "fb9/picture?redirect=false&access_token=tok", """{"data":{"url":"avatars/fb9.png"}}""");
+
+        void SignIn()
+        {
+            fb.Call_FB_Login();
+            _f.Host.Step();
+            var dialog = _f.Game.PersistentRoot.Find(DesktopSocialLogin.DialogName)!;
+            dialog.Find("Email")!.GetComponent<TextInput>()!.Text = "cy@oak.test";
+            dialog.Find("Password")!.GetComponent<TextInput>()!.Text = "secret1";
+            dialog.Find("SignIn")!.GetComponent<Button>()!.Click();
+            _f.Host.Step(5);
+        }
+
+        // The picture itself cannot be had: nothing is sent.
+        SignIn();
+        Assert.Empty(_f.Socket!.Sent);
+
+        _f.Web.Answers["http://127.0.0.1:7020/avatars/fb9.png"] = (200, Ludo.Shared.Art.Png.Encode(new Ludo.Shared.Art.PixelBuffer(2, 2)));
+        SignIn();
+        var tpsp = Assert.Single(_f.Socket.Sent);
+        Assert.Equal(("fb9", "Cy Oak", "avatars/fb9.png"), (Json.Text(tpsp["data"], "tId"), Json.Text(tpsp["data"], "un"), Json.Text(tpsp["data"], "pp")));
+    }
+
     [Fact]
     public void Friends_are_sent_as_ids_in_answer_order()
     {
@@ -153,6 +215,83 @@ public sealed class ConfigAndLoginTests : IDisposable
         sdk.Answers["/me/friends"] = """{"data":[{"id":"c","name":"C"},{"id":"a"},{"name":"no id"}]}""";
         fb.GetFriends();
         Assert.Equal("""{"en":"FL","data":{"user_id":"","tIds":["c","a",""],"flt":2}}""", Json.Print(Assert.Single(_f.Socket!.Sent)));
+    }
+
+    private CheckLoginType AddLogin()
+    {
+        var login = _f.Game.ScreenRoot.Add("CheckLoginType").AddComponent<CheckLoginType>();
+        _f.Host.Step();
+        return login;
+    }
+
+    [Theory]
+    [InlineData("facebook")]
+    [InlineData("guest")]
+    public void A_login_button_pressed_offline_sends_nothing_and_the_menu_opens_offline_after_15_seconds(string button)
+    {
+        var (_, sdk) = Social();
+        _f.Host.Device.ForcedOffline = true;
+        var login = AddLogin();
+        Assert.Equal(Game_Mode.Offline, _f.User.gameMode);
+        login._Login_Button_click(button);
+        _f.Host.RunFor(14.9);
+        Assert.Equal(SceneNames.LoginSplash, _f.Scene);
+        _f.Host.RunFor(0.2);
+        Assert.Equal(SceneNames.MenuScene, _f.Scene);
+        Assert.True(_f.Flags.isForcelyPlayGameOfflineMode);
+        Assert.Empty(_f.Socket!.Sent);
+        Assert.Equal(0, sdk.LoginCalls);
+        Assert.False(_f.Host.Prefs.HasKey("isLoginWithSaved"));
+    }
+
+    [Theory]
+    [InlineData(false, null, 1, "")]
+    [InlineData(true, "FB", 2, "TPSP")]
+    [InlineData(true, "GSP", 2, "GSP")]
+    public void The_login_check_two_seconds_on_goes_offline_or_repeats_the_remembered_sign_in(bool online, string? saved, int checkAgain, string sent)
+    {
+        _f.Connect(create: false);
+        if (saved != null) _f.Host.Prefs.SetString("isLoginWithSaved", saved);
+        var login = AddLogin();
+        _f.User.gameMode = online ? Game_Mode.Online : Game_Mode.Offline;
+        _f.Handler!.Create();
+        _f.Host.RunFor(1.9);
+        Assert.Empty(_f.Socket!.Sent);
+        Assert.Equal(SceneNames.LoginSplash, _f.Scene);
+        _f.Host.RunFor(0.2);
+        Assert.Equal(checkAgain, _f.Host.Prefs.GetInt("__CheckAgain__"));
+        Assert.Equal(sent == "" ? [] : [sent], _f.Socket.SentCodes);
+        _f.Host.Step();
+        Assert.Equal(online ? SceneNames.LoginSplash : SceneNames.MenuScene, _f.Scene);
+        Assert.False(_f.Flags.isForcelyPlayGameOfflineMode);
+    }
+
+    [Fact]
+    public void The_watcher_shows_the_notice_a_second_into_an_outage_and_hides_it_once_reachable_and_open()
+    {
+        var h = _f.Connect();
+        h.socketState = SocketState.Open;
+        _f.Host.Device.ForcedOffline = true;
+        _f.Game.ScreenRoot.Add("NetworkCheck").AddComponent<NetworkCheck>();
+        var notice = h.NoInteretPopup!;
+        _f.Host.RunFor(2.9);
+        Assert.False(notice.ActiveSelf);
+        _f.Host.RunFor(0.2);
+        Assert.True(notice.ActiveSelf);
+
+        // Shown again every second while the outage lasts.
+        h.HideNotice();
+        _f.Host.RunFor(1);
+        Assert.True(notice.ActiveSelf);
+
+        // Reachable but the connection not open: the notice stays; open: gone within 2 seconds.
+        _f.Host.Device.ForcedOffline = false;
+        h.socketState = SocketState.Close;
+        _f.Host.RunFor(2.5);
+        Assert.True(notice.ActiveSelf);
+        h.socketState = SocketState.Running;
+        _f.Host.RunFor(2.1);
+        Assert.False(notice.ActiveSelf);
     }
 
     [Fact]

@@ -158,6 +158,30 @@ public sealed class ConnectionStateTests : IDisposable
     }
 
     [Fact]
+    public async Task Over_a_real_socket_the_connection_opens_and_a_pong_event_marks_it_running()
+    {
+        await using var server = await LoopbackGameServer.StartAsync();
+        _f.Game.PersistentRoot.Add("Config").AddComponent<Config>(c => c.ServerURL = server.SocketUrl);
+        var node = SocketTemplate.Build(() => new SocketIOClientTransport());
+        _f.Game.PersistentRoot.AddChild(node);
+        var h = node.GetComponent<SocketHandler>()!;
+        h.Create();
+        bool Run(Func<bool> until)
+        {
+            var end = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < end) { _f.Host.Step(); if (until()) return true; Thread.Sleep(2); }
+            return false;
+        }
+        Assert.True(Run(() => h.socketState == SocketState.Open));
+        server.PushEvent("pong");
+        Assert.True(Run(() => h.socketState == SocketState.Running));
+
+        h.SendData(SocketEventManager.Inst.ListFriendRequest());
+        Assert.True(Run(() => !server.Requests.IsEmpty));
+        Assert.Equal("LFR", Json.Text(Assert.Single(server.Requests), "en"));
+    }
+
+    [Fact]
     public void Server_messages_are_decoded_in_order_and_bad_envelopes_are_dropped()
     {
         var h = _f.Connect();

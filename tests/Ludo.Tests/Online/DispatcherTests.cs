@@ -83,6 +83,21 @@ public sealed class DispatcherTests : IDisposable
         Assert.Equal(SceneNames.GameScene, _f.Scene);
     }
 
+    [Theory]
+    [InlineData("", true, false, true)]
+    [InlineData("\"IR\":false,", true, false, true)]
+    [InlineData("\"IR\":\"TRUE\",", false, true, true)]
+    [InlineData("\"IR\":\"1\",", true, true, false)]
+    [InlineData("\"IR\":null,", false, false, false)]
+    public void The_rejoin_mark_follows_IR_and_an_IR_that_is_no_flag_stops_the_sign_in(string ir, bool before, bool after, bool signedIn)
+    {
+        _f.User.IsReJoinTable = before;
+        Send(SignIn(extra: ir));
+        Assert.Equal(after, _f.User.IsReJoinTable);
+        Assert.Equal(signedIn ? "srv1" : "", _f.User._id ?? "");
+        Assert.Equal(signedIn ? ["t1"] : [], _f.User.id);
+    }
+
     [Fact]
     public void A_second_sign_in_replaces_the_catalogue_and_unknown_types_keep_the_lists_aligned()
     {
@@ -141,6 +156,18 @@ public sealed class DispatcherTests : IDisposable
     }
 
     [Fact]
+    public void Join_stops_at_a_player_without_uid_before_the_own_record()
+    {
+        _f.User._id = "me";
+        var noUid = Player("x", "slot1").Replace("\"uid\":\"x\",", "");
+        Send(Join(players: noUid + "," + Player("me", "slot2")));
+        Assert.Equal("room5", _f.User.RoomID);
+        Assert.Equal("778899", _r.PrivateTableJoiningCode);
+        Assert.Empty(_f.User.AllPlayers);
+        Assert.Equal("", _r.MySoltNumber);
+    }
+
+    [Fact]
     public void A_rejoin_reply_rebuilds_every_record_and_opens_the_match_from_the_menu()
     {
         _f.Load(SceneNames.MenuScene);
@@ -171,6 +198,38 @@ public sealed class DispatcherTests : IDisposable
         Send("""{"en":"GST","data":{"time":"1499"}}""");
         _f.Host.Step(2);
         Assert.Equal(SceneNames.GameSceneOnline, _f.Scene);
+    }
+
+    [Theory]
+    [InlineData(5000, 4.0)]
+    [InlineData(2600, 2.0)]
+    [InlineData(1499, 0.0)]
+    [InlineData(0, 0.0)]
+    public void Start_timer_waits_time_less_half_a_second_in_whole_seconds(int time, double wait)
+    {
+        _f.Load(SceneNames.MenuScene);
+        Send($$$"""{"en":"GST","data":{"time":{{{time}}}}}""");
+        if (wait > 0)
+        {
+            _f.Host.RunFor(wait - 0.1);
+            Assert.Equal(SceneNames.MenuScene, _f.Scene);
+        }
+        _f.Host.RunFor(0.2);
+        Assert.Equal(SceneNames.GameSceneOnline, _f.Scene);
+    }
+
+    [Fact]
+    public void A_repeated_start_notice_replaces_the_waiting_one_and_the_match_opens_once()
+    {
+        _f.Load(SceneNames.MenuScene);
+        Send("""{"en":"GST","data":{"time":5000}}""");
+        _f.Host.RunFor(1);
+        Send("""{"en":"GST","data":{"time":3000}}""");
+        _f.Host.RunFor(2.1);
+        Assert.Equal(SceneNames.GameSceneOnline, _f.Scene);
+        _f.Game.ScreenRoot.Find(SceneNames.GameSceneOnline + "Root")!.Name = "marker";
+        _f.Host.RunFor(3);
+        Assert.NotNull(_f.Game.ScreenRoot.Find("marker"));
     }
 
     [Fact]
@@ -241,6 +300,35 @@ public sealed class DispatcherTests : IDisposable
         _f.Host.Step();
         Assert.False(_f.User.IsReJoinTable);
         Assert.Equal(SceneNames.MenuScene, _f.Scene);
+    }
+
+    [Fact]
+    public void A_leaver_outside_both_the_menu_and_the_online_match_reaches_no_table()
+    {
+        _f.Load(SceneNames.GameScene);
+        _r.MySoltNumber = "slot0";
+        Send("""{"en":"RL","data":{"slot":"slot2"}}""");
+        _f.Host.Step();
+        Assert.Empty(_table.Calls);
+        Assert.Equal(SceneNames.GameScene, _f.Scene);
+    }
+
+    [Fact]
+    public void A_profile_keeps_the_relation_texts_as_the_server_sends_them()
+    {
+        var shown = new List<OtherUserProfileData>();
+        _r.profilePopup = new Profiles(shown.Add);
+        Send("""{"en":"UP","data":{"_id":"o1","un":"Bo","pp":"avatars/b.png","result":{"gp":"12","gw":5},"chips":300,"userID":"U9","uid":"999","isFriend":"0","isBlocked":1,"isAccept":"2","is_robot":"TRUE"}}""");
+        Assert.Equal([new OtherUserProfileData("o1", "Bo", "avatars/b.png", 12, 5, 300, "U9", "999", "0", "1", "2", true)], shown);
+
+        // A profile without its robot flag is not shown.
+        Send("""{"en":"UP","data":{"_id":"o2","un":"C","pp":"","result":{"gp":0,"gw":0},"chips":0,"userID":"","uid":"","isFriend":"0","isBlocked":"0","isAccept":"0"}}""");
+        Assert.Single(shown);
+    }
+
+    private sealed class Profiles(Action<OtherUserProfileData> shown) : IProfilePopup
+    {
+        public void ShowProfile(OtherUserProfileData profile) => shown(profile);
     }
 
     [Fact]

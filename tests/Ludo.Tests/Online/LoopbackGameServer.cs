@@ -27,6 +27,8 @@ public sealed class LoopbackGameServer : IAsyncDisposable
     public string BaseUrl => $"http://127.0.0.1:{Port}/";
     public string SocketUrl => $"ws://127.0.0.1:{Port}/socket.io/?EIO=4&transport=websocket";
 
+    /// <summary>Every Socket.IO event frame a client sent ("42..."), as it came off the WebSocket.</summary>
+    public ConcurrentQueue<string> EventFrames { get; } = new();
     /// <summary>Every decrypted request, in arrival order.</summary>
     public ConcurrentQueue<JsonObject> Requests { get; } = new();
     /// <summary>Paths of the HTTP calls, in arrival order.</summary>
@@ -219,6 +221,7 @@ public sealed class LoopbackGameServer : IAsyncDisposable
                 }
                 else if (text.StartsWith("42", StringComparison.Ordinal))
                 {
+                    server.EventFrames.Enqueue(text);
                     var arr = JsonNode.Parse(text[2..]) as JsonArray;
                     if (arr is [JsonValue name, JsonObject env, ..] && (string?)name == "req" && env["data"] is JsonValue d &&
                         server._cipher.TryDecrypt((string?)d, out var plain) && JsonNode.Parse(plain) is JsonObject req)

@@ -47,6 +47,25 @@ public sealed class TransportTests
         Assert.True(client.IsConnected);
     }
 
+    [Fact]
+    public async Task A_request_frame_is_42_then_the_event_array_with_the_envelope_text_unescaped()
+    {
+        await using var server = await LoopbackGameServer.StartAsync();
+        using var client = new SocketIOClientTransport { Address = server.SocketUrl };
+        bool up = false;
+        client.On("connect", _ => up = true);
+        client.Connect();
+        Assert.True(Pump(client, () => up));
+
+        // A plaintext whose Base64 carries "+" and "/", which a default JSON writer escapes.
+        var cipher = new Ludo.Shared.EnvelopeCipher(Ludo.Shared.EnvelopeCipher.DefaultKey, Ludo.Shared.EnvelopeCipher.DefaultIV);
+        string sealedText = Enumerable.Range(0, 500).Select(i => cipher.Encrypt("{\"en\":\"LFR\",\"data\":{\"user_id\":\"u" + i + "\"}}"))
+            .First(t => t.Contains('+') && t.Contains('/'));
+        client.Emit("req", new JsonObject { ["data"] = sealedText });
+        Assert.True(Pump(client, () => !server.EventFrames.IsEmpty));
+        Assert.Equal("42[\"req\",{\"data\":\"" + sealedText + "\"}]", Assert.Single(server.EventFrames));
+    }
+
     private static JsonObject Envelope(int n) => new()
     {
         ["data"] = new Ludo.Shared.EnvelopeCipher(Ludo.Shared.EnvelopeCipher.DefaultKey, Ludo.Shared.EnvelopeCipher.DefaultIV)
