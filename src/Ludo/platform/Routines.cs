@@ -12,12 +12,21 @@ public abstract class Wait
     protected internal abstract bool IsSatisfied(Clock clock);
 }
 
+/// <summary>
+/// Times are compared with this slack: waits are given in float seconds (0.1f is 0.1000000015), and a wait
+/// that lands a hair past a frame boundary must not cost a whole extra frame.
+/// </summary>
+internal static class TimeSlack
+{
+    public const double Seconds = 1e-5;
+}
+
 /// <summary>Waits game seconds: stops with the time scale at 0, as a paused match must.</summary>
 public sealed class WaitForSeconds(float seconds) : Wait
 {
     private double _until;
     protected internal override void Begin(Clock clock) => _until = clock.TimeExact + seconds;
-    protected internal override bool IsSatisfied(Clock clock) => clock.TimeExact >= _until - 1e-9;
+    protected internal override bool IsSatisfied(Clock clock) => clock.TimeExact >= _until - TimeSlack.Seconds;
 }
 
 /// <summary>Waits real seconds, whatever the time scale: network and start-up waits.</summary>
@@ -25,7 +34,7 @@ public sealed class WaitForSecondsRealtime(float seconds) : Wait
 {
     private double _until;
     protected internal override void Begin(Clock clock) => _until = clock.UnscaledTimeExact + seconds;
-    protected internal override bool IsSatisfied(Clock clock) => clock.UnscaledTimeExact >= _until - 1e-9;
+    protected internal override bool IsSatisfied(Clock clock) => clock.UnscaledTimeExact >= _until - TimeSlack.Seconds;
 }
 
 public sealed class WaitUntil(Func<bool> condition) : Wait
@@ -219,7 +228,7 @@ internal sealed class CallScheduler(Game game)
         for (int i = 0; i < n; i++)
         {
             var c = _calls[i];
-            if (c.Cancelled || c.Owner.IsDestroyed || now < c.Due - 1e-9) continue;
+            if (c.Cancelled || c.Owner.IsDestroyed || now < c.Due - TimeSlack.Seconds) continue;
             if (c.Rate > 0) c.Due += c.Rate; else c.Cancel();
             try { c.Action(); }
             catch (Exception e) { game.ReportError(e, "timed call"); }

@@ -88,6 +88,19 @@ public sealed class LoopTests : IDisposable
     }
 
     [Fact]
+    public void A_float_wait_of_a_tenth_takes_six_frames_at_sixty_a_second()
+    {
+        var r = NewRunner();
+        int resumedAt = -1;
+        IEnumerator Body() { yield return new WaitForSeconds(0.1f); resumedAt = G.Clock.FrameCount; }
+        _host.Step();
+        int start = G.Clock.FrameCount;
+        r.Run(Body());
+        _host.Step(10);
+        Assert.Equal(6, resumedAt - start);
+    }
+
+    [Fact]
     public void A_routine_can_wait_for_another_and_for_a_task()
     {
         var r = NewRunner();
