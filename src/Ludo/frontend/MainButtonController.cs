@@ -296,10 +296,11 @@ public sealed class MainButtonController : Component, IMenuTableChoice
     {
         var f = Flags;
         if (f == null) return;
-        if (f.isGameWith_____BOT) { f.is__2BOT = !four; f.is__4BOT = four; }
-        else if (f.isGameWith_____LocalPlayer) { f.is__2LocalPlayer = !four; f.is__4LocalPlayer = four; }
+        if (f.isGameWith_____BOT) { ForgetOtherSeats(f, keepBot: true); f.is__2BOT = !four; f.is__4BOT = four; }
+        else if (f.isGameWith_____LocalPlayer) { ForgetOtherSeats(f, keepLocal: true); f.is__2LocalPlayer = !four; f.is__4LocalPlayer = four; }
         else if (f.isOnlineMultiplayer)
         {
+            ForgetOtherSeats(f, keepOnline: true);
             f.is2Player_Online = !four; f.is4Player_Online = four;
             ShowChosenFee();
         }
@@ -315,12 +316,26 @@ public sealed class MainButtonController : Component, IMenuTableChoice
     {
         var f = Flags;
         if (f is not { isOnlineMultiplayer: true }) return;
+        ForgetOtherSeats(f, keepOnline: true);
         f.is2Player_Online = !four;
         f.is4Player_Online = four;
         ShowSeatPictures(four);
         Select_2_Pawn();
         // The prize differs between two and four seats: the labels follow the seat choice at once.
         ShowChosenFee();
+    }
+
+    /// <summary>
+    /// The back key closes the mode popup but leaves its seat flags, so a popup opened next for another mode
+    /// would inherit them: a four-seat local game would take a two-seat computer game's colour rule (one
+    /// colour, board turned) and an offline search would offer the online search's cancel. The seats of the
+    /// mode being chosen are the only ones that stand.
+    /// </summary>
+    private static void ForgetOtherSeats(GameWithComputer f, bool keepBot = false, bool keepLocal = false, bool keepOnline = false)
+    {
+        if (!keepBot) f.is__2BOT = f.is__4BOT = false;
+        if (!keepLocal) f.is__2LocalPlayer = f.is__4LocalPlayer = false;
+        if (!keepOnline) f.is2Player_Online = f.is4Player_Online = false;
     }
 
     /// <summary>The seat buttons of the popup: the online choice while online, the offline one otherwise.</summary>

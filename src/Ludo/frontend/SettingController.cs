@@ -43,7 +43,11 @@ public sealed class SettingController : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (instance != this) return;
+        instance = null;
+        // Gone without being closed (its screen was unloaded, say a match that ended under it): the open
+        // mark must go too, or the next back key would spend itself on a popup that no longer exists.
+        if (SocketEventReceiver.In(Game) is { } receiver) receiver.isSettingPopupOpen = false;
     }
 
     protected override void Start()

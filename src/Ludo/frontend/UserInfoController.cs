@@ -161,6 +161,8 @@ public sealed class UserInfoController : Component
             if (HeaderAvatar != null) HeaderAvatar.Texture = picture;
         }
         _nameWhenShown = Prefs.GetString(UserNameKey);
+        // The pick is not reset to 0 here: the popup opens on the stored avatar again (Show, Start), so a
+        // second save without a new pick keeps the avatar the preview shows instead of silently storing avatar 0.
         Log.LogInformation("profile saved: avatar {Index}", index);
     }
 

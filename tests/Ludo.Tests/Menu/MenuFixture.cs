@@ -26,9 +26,10 @@ public sealed class MenuFixture : IDisposable
 
     /// <param name="online">Reachable, signed in, with the table list; otherwise the device has no network.</param>
     /// <param name="prefs">Stored values before the menu starts; the first-run profile prompt is marked as shown unless a test clears it.</param>
-    public MenuFixture(bool online, Action<Prefs>? prefs = null, Action<Game_Config>? user = null, int seed = 5)
+    public MenuFixture(bool online, Action<Prefs>? prefs = null, Action<Game_Config>? user = null, int seed = 5, Action<FakeWeb>? web = null)
     {
         GameManager.Discard();
+        web?.Invoke(Web);
         Host = new HeadlessHost(new HeadlessHost.Options { Web = Web, Seed = seed });
         Web.Now = () => Host.Game.Clock.UnscaledTimeExact;
         Host.Device.ForcedOffline = !online;

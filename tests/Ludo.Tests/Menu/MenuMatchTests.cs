@@ -5,6 +5,7 @@ using Ludo.Core;
 using Ludo.Frontend;
 using Ludo.Online;
 using Ludo.Platform;
+using Ludo.Shared.Art;
 using Ludo.Tests.Online;
 using Microsoft.Extensions.Configuration;
 
@@ -76,6 +77,22 @@ public sealed class MenuMatchTests
         Assert.True(host.RunUntil(() => GameGUIController.instance is { IsStarted: true }, 600), "the second match did not start");
     }
 
+    [Fact]
+    public void A_four_seat_local_game_chosen_after_backing_out_of_a_computer_game_keeps_the_board_and_every_colour()
+    {
+        using var m = new MenuFixture(online: false);
+        m.Tap("Canvas/ModeButtons/ComputerButton");
+        m.Back();
+        m.Tap("Canvas/ModeButtons/LocalButton");
+        m.Tap(P + "_4_Player");
+        m.Tap(P + "Green");
+        m.Host.Click(P + "StartButton");
+        Assert.True(m.Host.RunUntil(() => GameGUIController.instance is { IsStarted: true }, 900), "the match did not start");
+        var flow = GameGUIController.instance!;
+        Assert.Equal(4, flow.playerObjects.Count);
+        Assert.Equal(0f, flow.ludoBoard!.Rotation);
+    }
+
     private static JsonObject Parse(string json) => JsonNode.Parse(json)!.AsObject();
 
     private static string Player(string uid, string slot, string name) =>
@@ -127,6 +144,70 @@ public sealed class MenuMatchTests
     }
 
     private static float Vector(System.Numerics.Vector2 v) => v.Length();
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_search_screen_shows_the_cached_own_picture_and_downloads_the_servers_only_without_one(bool cached)
+    {
+        var served = Png.Encode(new PixelBuffer(70, 70));
+        using var m = new MenuFixture(online: true, user: u =>
+        {
+            u.ProfilePic = "avatar05.jpg";
+            Config.In(u.Game)!.Img_URL = "http://img.test/";
+            if (cached) AvatarCache.Write(u.Game, new Texture2D("mine", new PixelBuffer(40, 30)));
+        }, web: w => w.Answers["http://img.test/avatar05.jpg"] = (200, served));
+        // Without a cache: the header's own download wrote one; it is gone again by the time the search opens.
+        m.Host.Step(2);
+        if (!cached) m.Game.Data.Delete(AvatarCache.FileName);
+        m.Tap("Canvas/ModeButtons/OnlineGamebtn");
+        int before = m.Web.Calls.Count(c => c.url.Contains("avatar05"));
+        m.Tap(P + "StartButton");
+        var own = SetMyData.In(m.Game)!.MyAvatarImage!.Texture!;
+        Assert.Equal(cached ? (40, 30) : (70, 70), (own.Width, own.Height));
+        Assert.Equal(cached ? 0 : 1, m.Web.Calls.Count(c => c.url.Contains("avatar05")) - before);
+        Assert.Equal("Mira", SetMyData.In(m.Game)!.MyNameText!.Text);
+        if (!cached) Assert.Same(own, m.User.playersDataOnline.Picture);
+        Assert.Equal(cached, AvatarCache.Exists(m.Game));
+    }
+
+    [Fact]
+    public void A_private_table_offers_its_code_and_a_start_that_needs_two_players_and_a_fee_at_an_odd_count_only_takes_the_coins()
+    {
+        using var m = new MenuFixture(online: true);
+        m.Flags.isPrivateTableMode = m.Flags.isOnlineMultiplayer = true;
+        InitMenuScripts.In(m.Game)!.ShowGameConfiguration(2);
+        var r = m.Receiver!;
+        r.PrivateTableJoiningCode = "4711";
+        m.Host.Step();
+        var screen = SetMyData.In(m.Game)!;
+        Assert.Equal("Private Room", m.Find("Canvas/GameConfigurationScreen/TitleRibbon/TitleText").GetComponent<Label>()!.Text);
+        Assert.Equal(MyGameMode.Classic, GameManager.Instance.mode);
+        Assert.True(screen.RoomCodeBox!.ActiveSelf);
+        Assert.Equal("4711", screen.RoomCodeText!.Text);
+        Assert.True(screen.StartGameButton!.Node.ActiveSelf);
+        Assert.All(screen.UserAddIcon, i => Assert.True(i.ActiveSelf));
+        Assert.All(screen.Progress_Circle_animation, a => Assert.False(a.Enabled));
+        m.User.AllPlayers.Add(new PlayerDataOnline { Uid = "srv1" });
+        m.Host.Step();
+        Assert.False(screen.StartGameButton.Interactable);
+        m.User.AllPlayers.Add(new PlayerDataOnline { Uid = "u2" });
+        m.Host.Step();
+        Assert.True(screen.StartGameButton.Interactable);
+
+        m.User.TotalPlayerCounter = 3;
+        r.ReceiveData(JsonNode.Parse("""{"en":"CBV","BV":100}""")!.AsObject());
+        m.Host.RunFor(3);
+        Assert.Equal(4900, m.Host.Prefs.GetInt("Coins"));
+        Assert.DoesNotContain(m.Find("Canvas/GameConfigurationScreen").Descendants(), n => n.Name == "FlyingCoin");
+
+        // A public table again: no start button, no add icons, the spinners turn.
+        m.Flags.isPrivateTableMode = false;
+        m.Host.Step();
+        Assert.False(screen.StartGameButton.Node.ActiveSelf);
+        Assert.All(screen.UserAddIcon, i => Assert.False(i.ActiveSelf));
+        Assert.All(screen.Progress_Circle_animation, a => Assert.True(a.Enabled));
+    }
 
     [Fact]
     public void A_two_seat_search_can_be_cancelled_with_the_back_key()

@@ -60,6 +60,34 @@ public sealed class MenuTests
         Assert.True(f.isRedColor);
     }
 
+    private static string SeatFlags(GameWithComputer f) =>
+        string.Concat(new[] { f.is__2BOT, f.is__4BOT, f.is__2LocalPlayer, f.is__4LocalPlayer, f.is2Player_Online, f.is4Player_Online }.Select(b => b ? '1' : '0'));
+
+    [Theory]
+    // popup backed out of, mode chosen next, four seats?, colour tapped, expected seat flags (2BOT 4BOT 2LOC 4LOC 2ON 4ON), colour flags, selected pictures
+    [InlineData("ComputerButton", "LocalButton", true, "Green", "000100", "1000", "1111")]
+    [InlineData("LocalButton", "ComputerButton", true, "Blue", "010000", "1000", "1111")]
+    [InlineData("OnlineGamebtn", "ComputerButton", false, null, "100000", "1000", "1000")]
+    [InlineData("ComputerButton", "OnlineGamebtn", true, "Yellow", "000001", "0001", "0001")]
+    public void A_popup_left_with_the_back_key_hands_no_seat_choice_to_the_next_mode(string first, string next, bool four, string? colour, string seats, string flags, string shown)
+    {
+        using var m = new MenuFixture(online: true);
+        m.Tap("Canvas/ModeButtons/" + first);
+        m.Back();
+        m.Tap("Canvas/ModeButtons/" + next);
+        if (four) m.Tap(P + "_4_Player");
+        if (colour != null) m.Tap(P + colour);
+        Assert.Equal(seats, SeatFlags(m.Flags));
+        Assert.Equal(flags.Select(c => c == '1'), ColourFlags(m.Flags));
+        Assert.Equal(shown.Select(c => c == '1'), ShownSelected(m));
+        if (next == "OnlineGamebtn") return;
+        // An offline search cannot be cancelled half-way: the setup is already filling the seats.
+        m.Host.Click(P + "StartButton");
+        var search = SetMyData.In(m.Game)!;
+        Assert.True(search.IsShown);
+        Assert.False(search.CloseButton!.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_pawn_colour_of_a_request_is_the_first_flag_set_and_repeats_the_last_one_without_any()
     {
@@ -196,6 +224,22 @@ public sealed class MenuTests
     }
 
     [Fact]
+    public void A_settings_popup_that_went_with_its_screen_leaves_no_open_mark_for_the_next_back_key()
+    {
+        using var m = new MenuFixture(online: true);
+        MenuButtonController.In(m.Game)!.OpenSetting();
+        m.Host.RunFor(0.25);
+        Assert.True(m.Receiver!.isSettingPopupOpen);
+        // The screen changes under the open popup (a match that ends while its settings are up does the same).
+        m.Game.Screens.Load(MenuSceneLayout.Name);
+        m.Host.Step(3);
+        Assert.Null(SettingController.In(m.Game));
+        Assert.False(m.Receiver.isSettingPopupOpen);
+        m.Back();
+        Assert.True(m.Find("Canvas/Popups/QuitPopUp").ActiveSelf);
+    }
+
+    [Fact]
     public void A_rated_game_shows_the_quit_dialog_alone_and_yes_quits()
     {
         using var m = new MenuFixture(online: false, prefs: p => p.SetInt("Rate_Game", 1));
@@ -242,6 +286,26 @@ public sealed class MenuTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Online_the_header_shows_the_cached_own_picture_or_else_downloads_the_servers_once_and_caches_it(bool cached)
+    {
+        var served = Png.Encode(new PixelBuffer(70, 70));
+        using var m = new MenuFixture(online: true, user: u =>
+        {
+            u.ProfilePic = "\"avatar05.jpg\"";
+            Config.In(u.Game)!.Img_URL = "http://img.test/";
+            if (cached) AvatarCache.Write(u.Game, new Texture2D("mine", new PixelBuffer(40, 30)));
+        }, web: w => w.Answers["http://img.test/avatar05.jpg"] = (200, served));
+        m.Host.Step(3);
+        var header = m.Menu.MyAvatarSprite!.Texture!;
+        Assert.Equal(cached ? (40, 30) : (70, 70), (header.Width, header.Height));
+        Assert.Equal(cached ? 0 : 1, m.Web.Calls.Count(c => c.url.Contains("avatar05")));
+        Assert.Equal(cached ? 40 : 70, AvatarCache.Read(m.Game)!.Width);
+        if (!cached) Assert.Same(header, m.User.playersDataOnline.Picture);
+    }
+
+    [Theory]
     [InlineData("GSP", true, MainButtonController.SpacingWithSocialLogin)]
     [InlineData("FB", false, MainButtonController.SpacingWithoutSocialLogin)]
     public void The_social_login_button_shows_until_the_player_signed_in_with_it_and_the_row_spacing_follows(string login, bool shown, float spacing)
@@ -249,6 +313,42 @@ public sealed class MenuTests
         using var m = new MenuFixture(online: true, prefs: p => p.SetString("isLoginWithSaved", login));
         Assert.Equal(shown, m.Find("Canvas/BottomBar/gridLayout/FbLoginButton").ActiveSelf);
         Assert.Equal(spacing, m.Menu.gridLayout!.Spacing);
+    }
+
+    private sealed class CountingAdverts : IMatchAdverts
+    {
+        public int Shown;
+        public void ShowInterstitial() => Shown++;
+        public void HideBanner() { }
+    }
+
+    [Fact]
+    public void The_menu_start_reports_pending_coins_online_shows_one_advert_per_run_and_the_music_follows_the_setting_every_frame()
+    {
+        var adverts = new CountingAdverts();
+        var before = MatchHooks.Adverts;
+        MatchHooks.Adverts = adverts;
+        try
+        {
+            using var m = new MenuFixture(online: true, prefs: p => { p.SetInt("Off_Coins", 250); p.SetInt(StaticStrings.MusicsKey, 1); });
+            var urc = Assert.Single(m.Socket!.Sent, s => Json.Text(s, "en") == "URC");
+            Assert.Equal("""{"en":"URC","data":{"user_id":"srv1","rc":250}}""", Json.Print(urc));
+
+            var music = InitMenuScripts.In(m.Game)!.BgMusic!;
+            Assert.Equal(0f, music.Volume);
+            m.Host.Prefs.SetInt(StaticStrings.MusicsKey, 0);
+            m.Host.Step();
+            Assert.Equal(1f, music.Volume);
+
+            Assert.Equal(0, adverts.Shown);
+            m.Host.RunFor(0.35);
+            Assert.Equal(1, adverts.Shown);
+            // A later menu visit in the same run shows none.
+            m.Game.Screens.Load(MenuSceneLayout.Name);
+            m.Host.RunFor(1);
+            Assert.Equal(1, adverts.Shown);
+        }
+        finally { MatchHooks.Adverts = before; }
     }
 
     [Fact]
