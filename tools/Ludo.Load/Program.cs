@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.WebSockets;
+using System.Runtime;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -50,13 +51,18 @@ try
     await Task.Delay(1500, overall.Token);
     double rssBefore = RssMb(pid);
 
-    var started = Stopwatch.StartNew();
+    // The tool's own collections would be timed as the server's: its clients are made up front,
+    // and the sign-ins run inside a no-GC region when the runtime grants one (the figure
+    // load_gc_during_signins says whether it held).
+    for (int i = 0; i < opts.Clients; i++) clients.Add(new LoadClient(cipher, $"load-{Environment.ProcessId}-{i}"));
     using var gate = new SemaphoreSlim(opts.Concurrency);
-    var runs = new List<Task>();
-    for (int i = 0; i < opts.Clients; i++)
+    var runs = new List<Task>(opts.Clients);
+    GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+    bool noGcRegion = TryStartNoGcRegion(opts.Clients);
+    int toolGcBefore = GC.CollectionCount(0);
+    var started = Stopwatch.StartNew();
+    foreach (var c in clients)
     {
-        var c = new LoadClient(cipher, $"load-{Environment.ProcessId}-{i}");
-        clients.Add(c);
         await gate.WaitAsync(overall.Token);
         runs.Add(Task.Run(async () =>
         {
@@ -66,6 +72,8 @@ try
     }
     await Task.WhenAll(runs);
     double signinSeconds = started.Elapsed.TotalSeconds;
+    int toolGcDuring = GC.CollectionCount(0) - toolGcBefore;
+    if (noGcRegion && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
 
     // Idle: every client keeps reading and answering pings while the server holds them all.
     var pumps = clients.Select(c => c.PumpAsync(TimeSpan.FromSeconds(opts.HoldSeconds), overall.Token)).ToList();
@@ -90,6 +98,7 @@ try
         ["server_rss_mb"] = Math.Round(rssLoaded, 1),
         ["server_rss_idle_mb"] = Math.Round(rssBefore, 1),
         ["server_kb_per_connection"] = Math.Round((rssLoaded - rssBefore) * 1024 / opts.Clients, 1),
+        ["load_gc_during_signins"] = toolGcDuring,
     };
     Console.WriteLine(result.ToJsonString());
     if (alive != opts.Clients) exitCode = 1;
@@ -111,6 +120,15 @@ finally
     }
 }
 return exitCode;
+
+// About 40 KB of the tool's allocations per client fall inside the timed sign-ins; the region is
+// sized with room to spare, and a count the runtime will not grant just means no region.
+static bool TryStartNoGcRegion(int clients)
+{
+    long bytes = Math.Min(Math.Max(64L << 20, clients * (128L << 10)), 240L << 20);
+    try { return GC.TryStartNoGCRegion(bytes); }
+    catch (ArgumentOutOfRangeException) { return false; }
+}
 
 static double Percentile(double[] sorted, double p) =>
     sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];

@@ -1,17 +1,20 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Ludo.Server.Data;
 
 /// <summary>
-/// The server's one SQLite database. Every statement runs on one connection behind a gate:
-/// our statements take microseconds, and one writer never meets SQLITE_BUSY, which a pool of
-/// writers on one file would under a burst of sign-ins.
+/// The server's one SQLite database. Every statement runs on one connection, on one writer
+/// thread of its own: our statements take microseconds, and one writer never meets SQLITE_BUSY,
+/// which a pool of writers on one file would under a burst of sign-ins.
 /// </summary>
 internal sealed class Database : IAsyncDisposable
 {
     private readonly SqliteConnection _connection;
     private readonly SqliteConnection? _memoryAnchor;
-    private readonly SemaphoreSlim _gate = new(1, 1);
+    private readonly BlockingCollection<Job> _queue = new(new ConcurrentQueue<Job>());
+    private int _disposed;
+    private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public string Source { get; }
 
@@ -73,11 +76,16 @@ internal sealed class Database : IAsyncDisposable
         connection.Open();
         var db = new Database(connection, anchor, source, dataDirectory is null ? null : cs);
         db.Migrate();
+        new Thread(db.WriterLoop) { IsBackground = true, Name = "ludo-db-writer" }.Start();
         return db;
     }
 
     private void Migrate()
     {
+        // WAL with synchronous=NORMAL: a commit is written to the log file before it returns, with
+        // no fsync. The write sits in the operating system's cache, so a killed or crashed server
+        // loses nothing; only a power cut or kernel crash can take the last commits, which the
+        // checkpoint's fsync then bounds.
         Execute(_connection, """
             PRAGMA journal_mode = WAL;
             PRAGMA synchronous = NORMAL;
@@ -141,18 +149,113 @@ internal sealed class Database : IAsyncDisposable
             """);
     }
 
-    public async Task<T> RunAsync<T>(Func<SqliteConnection, T> work)
+    /// <summary>
+    /// Runs the work on the writer thread and completes once it is committed. Work queued while
+    /// the writer is busy is committed together with it in one transaction: a burst of sign-ins
+    /// then costs one commit per batch, not one per player, and nobody waits for a pool thread
+    /// to hand the connection on. An answer never leaves before its commit, so whatever a
+    /// player was told is in the log.
+    /// </summary>
+    public Task<T> RunAsync<T>(Func<SqliteConnection, T> work)
     {
-        await _gate.WaitAsync().ConfigureAwait(false);
-        try { return work(_connection); }
-        finally { _gate.Release(); }
+        var job = new Job<T>(work);
+        try { _queue.Add(job); }
+        catch (InvalidOperationException) { return Task.FromException<T>(new ObjectDisposedException(nameof(Database))); }
+        return job.Task;
+    }
+
+    /// <summary>Most jobs that can share one commit; a cap keeps one batch from delaying its first job for long.</summary>
+    private const int MaxBatch = 64;
+
+    private void WriterLoop()
+    {
+        var batch = new List<Job>(MaxBatch);
+        try
+        {
+            foreach (var first in _queue.GetConsumingEnumerable())
+            {
+                batch.Add(first);
+                while (batch.Count < MaxBatch && _queue.TryTake(out var more)) batch.Add(more);
+                if (batch.Count == 1 || !TryRunTogether(batch))
+                    foreach (var job in batch) job.Run(_connection);
+                foreach (var job in batch) job.Publish();
+                batch.Clear();
+            }
+        }
+        finally { _writerDone.TrySetResult(); }
+    }
+
+    /// <summary>
+    /// One transaction for the batch, each job inside a savepoint so that a job that fails takes
+    /// back only its own changes. False when the transaction itself failed; everything it held
+    /// has then been rolled back, and the jobs are run again one by one.
+    /// </summary>
+    private bool TryRunTogether(List<Job> batch)
+    {
+        try
+        {
+            Control("BEGIN IMMEDIATE;");
+            foreach (var job in batch)
+            {
+                Control("SAVEPOINT job;");
+                if (!job.Run(_connection)) Control("ROLLBACK TO job;");
+                Control("RELEASE job;");
+            }
+            Control("COMMIT;");
+            return true;
+        }
+        catch (SqliteException)
+        {
+            try { Control("ROLLBACK;"); } catch (SqliteException) { /* SQLite may have rolled back already */ }
+            return false;
+        }
+    }
+
+    private void Control(string sql) => Prepared(sql).ExecuteNonQuery();
+
+    private abstract class Job
+    {
+        /// <summary>False when the work threw; the exception is kept for <see cref="Publish"/>.</summary>
+        public abstract bool Run(SqliteConnection connection);
+
+        public abstract void Publish();
+    }
+
+    private sealed class Job<T>(Func<SqliteConnection, T> work) : Job
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+        private Exception? _error;
+
+        public Task<T> Task => _done.Task;
+
+        public override bool Run(SqliteConnection connection)
+        {
+            try
+            {
+                _result = work(connection);
+                _error = null;
+                return true;
+            }
+            catch (Exception e)
+            {
+                _error = e;
+                return false;
+            }
+        }
+
+        public override void Publish()
+        {
+            if (_error is null) _done.TrySetResult(_result!);
+            else _done.TrySetException(_error);
+        }
     }
 
     private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
 
     /// <summary>
     /// A command kept prepared on the one connection, for the statements every sign-in runs.
-    /// Only for use inside <see cref="RunAsync"/>, which makes reuse safe; never dispose it.
+    /// Only for use inside <see cref="RunAsync"/>, whose single writer thread makes reuse safe; never dispose it.
     /// </summary>
     public SqliteCommand Prepared(string sql, params (string Name, object? Value)[] parameters)
     {
@@ -185,14 +288,14 @@ internal sealed class Database : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         if (_checkpointer is not null) await _checkpointer.DisposeAsync().ConfigureAwait(false);
-        await _gate.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            foreach (var cmd in _prepared.Values) cmd.Dispose();
-            _connection.Dispose();
-            _memoryAnchor?.Dispose();
-        }
-        finally { _gate.Release(); }
+        _queue.CompleteAdding();
+        // Work already queued still runs and commits; only then does the connection close.
+        await _writerDone.Task.ConfigureAwait(false);
+        foreach (var cmd in _prepared.Values) cmd.Dispose();
+        _connection.Dispose();
+        _memoryAnchor?.Dispose();
+        _queue.Dispose();
     }
 }
