@@ -16,51 +16,50 @@ public struct MeshVertex(Vector2 pos, Vector2 uv, Color color)
 /// <summary>
 /// Turns outlines into triangles in window pixels. Edges get a one-pixel fringe that fades to clear, which
 /// is our anti-aliasing: the window has no multisampling to rely on, and a phone-style UI is mostly curves.
+/// The triangles are indexed: a fan or a strip shares its corners instead of repeating them, which halves
+/// the vertices the GL driver has to transform.
 /// </summary>
 public sealed class MeshBuilder
 {
     private MeshVertex[] _v = new MeshVertex[4096];
+    private int[] _i = new int[8192];
     private Vector2[] _normals = new Vector2[256];
     private Vector2[] _scratch = new Vector2[256];
 
     public int Count { get; private set; }
+    public int IndexCount { get; private set; }
     public ReadOnlySpan<MeshVertex> Vertices => _v.AsSpan(0, Count);
-    public void Clear() => Count = 0;
+    /// <summary>Three to a triangle, into <see cref="Vertices"/>.</summary>
+    public ReadOnlySpan<int> Indices => _i.AsSpan(0, IndexCount);
+    public void Clear() => Count = IndexCount = 0;
 
     /// <summary>Straight colour to the premultiplied form the blending expects.</summary>
     public static Color Premultiply(Color c) =>
         new((byte)((c.R * c.A + 127) / 255), (byte)((c.G * c.A + 127) / 255), (byte)((c.B * c.A + 127) / 255), c.A);
 
-    public void Add(Vector2 p, Vector2 uv, Color premultiplied)
+    /// <summary>Adds a vertex and returns its index.</summary>
+    public int Add(Vector2 p, Vector2 uv, Color premultiplied)
     {
         if (Count == _v.Length) Array.Resize(ref _v, _v.Length * 2);
-        _v[Count++] = new MeshVertex(p, uv, premultiplied);
+        _v[Count] = new MeshVertex(p, uv, premultiplied);
+        return Count++;
     }
 
-    // Raylib batches textured geometry as quads only, so a triangle is a quad with its last corner doubled.
-    private void Tri(Vector2 a, Color ca, Vector2 b, Color cb, Vector2 c, Color cc)
+    private void Triangle(int a, int b, int c)
     {
-        Add(a, default, ca);
-        Add(b, default, cb);
-        Add(c, default, cc);
-        Add(c, default, cc);
+        if (IndexCount + 3 > _i.Length) Array.Resize(ref _i, _i.Length * 2);
+        _i[IndexCount++] = a;
+        _i[IndexCount++] = b;
+        _i[IndexCount++] = c;
     }
 
-    private void Quad(Vector2 a, Color ca, Vector2 b, Color cb, Vector2 c, Color cc, Vector2 d, Color cd)
-    {
-        Add(a, default, ca);
-        Add(b, default, cb);
-        Add(c, default, cc);
-        Add(d, default, cd);
-    }
-
-    /// <summary>A textured quad, corners in order around it.</summary>
+    /// <summary>A textured quad, corners in order around it; split along its first and third corners.</summary>
     public void Quad(Vector2 a, Vector2 ua, Vector2 b, Vector2 ub, Vector2 c, Vector2 uc, Vector2 d, Vector2 ud, Color premultiplied)
     {
-        Add(a, ua, premultiplied);
-        Add(b, ub, premultiplied);
-        Add(c, uc, premultiplied);
-        Add(d, ud, premultiplied);
+        int ia = Add(a, ua, premultiplied), ib = Add(b, ub, premultiplied);
+        int ic = Add(c, uc, premultiplied), id = Add(d, ud, premultiplied);
+        Triangle(ia, ib, ic);
+        Triangle(ia, ic, id);
     }
 
     /// <summary>A convex polygon (window pixels, either winding) with anti-aliased edges.</summary>
@@ -70,10 +69,11 @@ public sealed class MeshBuilder
         if (poly.Length < 3 || straight.A == 0) return;
         var c = Premultiply(straight);
         var normals = Normals(poly, closed: true, Orientation(poly));
-        var inner = Grow(ref _scratch, poly.Length);
-        for (int i = 0; i < poly.Length; i++) inner[i] = poly[i] - normals[i] * 0.5f;
-        Fan(inner[0], inner[1..], c);
-        Ribbon(poly, normals, closed: true, -0.5f, c, 0.5f, Color.Clear);
+        // The solid part ends half a pixel inside the edge, where the fringe takes over: one ring serves both.
+        int inner = Row(poly, normals, -0.5f, c);
+        int outer = Row(poly, normals, 0.5f, Color.Clear);
+        for (int k = 1; k + 1 < poly.Length; k++) Triangle(inner, inner + k, inner + k + 1);
+        Strip(inner, outer, poly.Length, closed: true);
     }
 
     /// <summary>A fan from <paramref name="centre"/> over an open arc; only the arc's edge is softened.</summary>
@@ -84,10 +84,11 @@ public sealed class MeshBuilder
         var c = Premultiply(straight);
         float orient = FanOrientation(centre, arc);
         var normals = Normals(arc, closed: false, orient);
-        var inner = Grow(ref _scratch, arc.Length);
-        for (int i = 0; i < arc.Length; i++) inner[i] = arc[i] - normals[i] * 0.5f;
-        Fan(centre, inner, c);
-        Ribbon(arc, normals, closed: false, -0.5f, c, 0.5f, Color.Clear);
+        int hub = Add(centre, default, c);
+        int inner = Row(arc, normals, -0.5f, c);
+        int outer = Row(arc, normals, 0.5f, Color.Clear);
+        for (int k = 0; k + 1 < arc.Length; k++) Triangle(hub, inner + k, inner + k + 1);
+        Strip(inner, outer, arc.Length, closed: false);
     }
 
     /// <summary>A line of <paramref name="widthPx"/> along the inside of a polygon (closed) or of the arc of a fan (open).</summary>
@@ -100,9 +101,15 @@ public sealed class MeshBuilder
         var c = Premultiply(straight);
         float orient = fanCentre is Vector2 fc ? FanOrientation(fc, pts) : Orientation(pts);
         var normals = Normals(pts, closed, orient);
-        Ribbon(pts, normals, closed, -0.5f, c, 0.5f, Color.Clear);
-        if (widthPx > 1f) Ribbon(pts, normals, closed, -widthPx + 0.5f, c, -0.5f, c);
-        Ribbon(pts, normals, closed, -widthPx - 0.5f, Color.Clear, -widthPx + 0.5f, c);
+        int n = pts.Length;
+        // Outer fringe, solid band, inner fringe; a one-pixel line has no band, its two fringes meet.
+        int outside = Row(pts, normals, 0.5f, Color.Clear);
+        int edge = Row(pts, normals, -0.5f, c);
+        int inside = widthPx > 1f ? Row(pts, normals, -widthPx + 0.5f, c) : edge;
+        int clear = Row(pts, normals, -widthPx - 0.5f, Color.Clear);
+        Strip(edge, outside, n, closed);
+        if (widthPx > 1f) Strip(inside, edge, n, closed);
+        Strip(clear, inside, n, closed);
     }
 
     /// <summary>A polygon with texture coordinates and one colour, unsoftened (pictures bring their own edges).</summary>
@@ -110,36 +117,33 @@ public sealed class MeshBuilder
     {
         if (pts.Length < 2 || straight.A == 0) return;
         var c = Premultiply(straight);
+        int hub = Add(centre, centreUv, c);
+        int first = Count;
+        for (int i = 0; i < pts.Length; i++) Add(pts[i], uvs[i], c);
         int last = closed ? pts.Length : pts.Length - 1;
-        for (int i = 0; i < last; i++)
-        {
-            int j = (i + 1) % pts.Length;
-            Add(centre, centreUv, c);
-            Add(pts[i], uvs[i], c);
-            Add(pts[j], uvs[j], c);
-            Add(pts[j], uvs[j], c);
-        }
+        for (int i = 0; i < last; i++) Triangle(hub, first + i, first + (i + 1) % pts.Length);
+    }
+
+    /// <summary>The points moved by <paramref name="d"/> along their normals, as vertices of one colour; returns the first index.</summary>
+    private int Row(ReadOnlySpan<Vector2> pts, ReadOnlySpan<Vector2> normals, float d, Color c)
+    {
+        int first = Count;
+        for (int i = 0; i < pts.Length; i++) Add(pts[i] + normals[i] * d, default, c);
+        return first;
     }
 
     /// <summary>
-    /// Triangles from a hub over a run of points, two to a quad: Raylib splits a quad along its first and third
-    /// corners, which is exactly a pair of neighbouring fan triangles.
+    /// Two triangles per segment between two rows of vertices, split from row <paramref name="a"/>'s start of
+    /// the segment to row <paramref name="b"/>'s end: the colours fade across the strip the same way on every edge.
     /// </summary>
-    private void Fan(Vector2 hub, ReadOnlySpan<Vector2> run, Color c)
+    private void Strip(int a, int b, int n, bool closed)
     {
-        int i = 0;
-        for (; i + 2 < run.Length; i += 2) Quad(hub, c, run[i], c, run[i + 1], c, run[i + 2], c);
-        if (i + 1 < run.Length) Tri(hub, c, run[i], c, run[i + 1], c);
-    }
-
-    /// <summary>A strip between two offsets along the vertex normals, each side with its own colour.</summary>
-    private void Ribbon(ReadOnlySpan<Vector2> pts, ReadOnlySpan<Vector2> normals, bool closed, float d0, Color c0, float d1, Color c1)
-    {
-        int segs = closed ? pts.Length : pts.Length - 1;
+        int segs = closed ? n : n - 1;
         for (int i = 0; i < segs; i++)
         {
-            int j = (i + 1) % pts.Length;
-            Quad(pts[i] + normals[i] * d0, c0, pts[i] + normals[i] * d1, c1, pts[j] + normals[j] * d1, c1, pts[j] + normals[j] * d0, c0);
+            int j = (i + 1) % n;
+            Triangle(a + i, b + i, b + j);
+            Triangle(a + i, b + j, a + j);
         }
     }
 
@@ -182,7 +186,11 @@ public sealed class MeshBuilder
         return len < 1e-6f ? Vector2.Zero : new Vector2(e.Y, -e.X) * (orientation / len);
     }
 
-    /// <summary>Drops points that sit on their neighbour: they have no edge direction to soften.</summary>
+    /// <summary>
+    /// Drops points that sit on their neighbour: they have no edge direction to soften. A closed outline also
+    /// loses points in the middle of a straight edge (a rectangle's top centre, kept for radial fills), which
+    /// would only split the edge's triangles in two.
+    /// </summary>
     private ReadOnlySpan<Vector2> Dedupe(ReadOnlySpan<Vector2> pts, bool closed)
     {
         var o = Grow(ref _dedupe, pts.Length);
@@ -190,7 +198,23 @@ public sealed class MeshBuilder
         for (int i = 0; i < pts.Length; i++)
             if (k == 0 || Vector2.DistanceSquared(o[k - 1], pts[i]) > 1e-6f) o[k++] = pts[i];
         if (closed) while (k > 1 && Vector2.DistanceSquared(o[0], o[k - 1]) <= 1e-6f) k--;
-        return o[..k];
+        if (!closed || k <= 3) return o[..k];
+        int m = 0;
+        for (int i = 0; i < k; i++)
+        {
+            var prev = m > 0 ? o[m - 1] : o[k - 1];
+            var next = o[(i + 1) % k];
+            if (!Straight(prev, o[i], next)) o[m++] = o[i];
+        }
+        return o[..m];
+    }
+
+    /// <summary>True when <paramref name="p"/> lies on the segment between its neighbours, to rounding.</summary>
+    private static bool Straight(Vector2 prev, Vector2 p, Vector2 next)
+    {
+        var a = p - prev;
+        var b = next - p;
+        return Vector2.Dot(a, b) > 0 && MathF.Abs(ShapeGeometry.Cross(a, b)) <= 1e-5f * a.Length() * b.Length();
     }
 
     private Vector2[] _dedupe = new Vector2[256];

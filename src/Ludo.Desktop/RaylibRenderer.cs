@@ -16,7 +16,8 @@ namespace Ludo.Desktop;
 /// </summary>
 public sealed class RaylibRenderer : IRenderer, IDisposable
 {
-    private const int Quads = 0x0007; // RL_QUADS
+    /// <summary>What the window is cleared to before each frame; the reused picture of a frame starts from it too.</summary>
+    public static readonly Raylib_cs.Color Background = Raylib_cs.Color.Black;
 
     private sealed class Upload
     {
@@ -46,6 +47,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private LetterboxView _view;
     private Matrix3x2 _viewMatrix = Matrix3x2.Identity;
     private int _frame;
+    private readonly FrameGeometry _geometry = new();
+    private readonly GpuFrame _gpu = new(Background);
+    /// <summary>Counts texture uploads: frames drawn with other pixels in a texture are not the same frame.</summary>
+    private long _textureGeneration;
+    private readonly List<Raylib_cs.Texture2D> _retired = new();
+
+    /// <summary>Set to time the frame's parts; null in ordinary runs.</summary>
+    public FrameProfile? Profile { get; set; }
 
     public RaylibRenderer(FontSet fonts)
     {
@@ -63,6 +72,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _viewMatrix = view.ToWindow;
         _clips.Clear();
         _clips.Push(view.Screen);
+        _geometry.Clear();
         // Mirrored nodes and our own outlines wind either way; nothing here has a back to hide.
         Rlgl.DisableBackfaceCulling();
         ApplyScissor(view.Screen);
@@ -71,8 +81,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void EndFrame()
     {
-        Rlgl.DrawRenderBatchActive();
+        long t = FrameProfile.Now;
+        _gpu.Draw(_geometry, _textureGeneration);
         Raylib.EndScissorMode();
+        foreach (var tex in _retired) Raylib.UnloadTexture(tex);
+        _retired.Clear();
+        if (Profile is { } p)
+        {
+            p.Add(FrameProfile.Stage.Flush, t);
+            p.Geometry(_geometry.VertexCount, _geometry.IndexCount / 3, _geometry.Runs.Count, _geometry.Scissors.Count, _geometry.Segments.Count);
+            p.Reuse(_gpu.ReusedTriangles, _gpu.Repainted);
+        }
     }
 
     // ---------------------------------------------------------------- clipping
@@ -90,11 +109,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         ApplyScissor(_clips.Peek());
     }
 
-    private static void ApplyScissor(Rect r)
+    private void ApplyScissor(Rect r)
     {
         int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
         int x1 = (int)MathF.Ceiling(r.Right), y1 = (int)MathF.Ceiling(r.Bottom);
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _geometry.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     // ---------------------------------------------------------------- images
@@ -116,6 +135,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void DrawShape(Image image, in Matrix3x2 m, Vector2 half, float sx, float sy, Color tint, Color outline)
     {
+        long t = FrameProfile.Now;
         ShapeGeometry.Outline(image.Shape, half, image.CornerRadius, MathF.Max(sx, sy), _outline);
         float fill = image.FillAmount;
         bool radial = fill < 1f && image.FillMethod == FillMethod.Radial360;
@@ -141,6 +161,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (w >= inradius && !radial) _mesh.FillConvex(pts, outline);
             else _mesh.StrokeInside(pts, closed: !radial, MathF.Min(w, inradius), outline, radial ? centre : null);
         }
+        Profile?.Add(FrameProfile.Stage.Shapes, t);
         Flush(_white);
     }
 
@@ -216,7 +237,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             }
             else
             {
-                if (up != null) { Raylib.UnloadTexture(up.Tex); _uploads.Remove(up); }
+                // Earlier draws of this frame still point at the old copy; it goes once the frame is on screen.
+                if (up != null) { _retired.Add(up.Tex); _uploads.Remove(up); }
                 int levels = 1;
                 if (mipmaps) MipChain.Build(dst[..bytes], px.Width, px.Height, 4, dst, out levels);
                 var img = new Raylib_cs.Image { Data = buf, Width = px.Width, Height = px.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -229,6 +251,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         finally { NativeMemory.Free(buf); }
         texture.HostHandle = up;
         texture.HostVersion = texture.Version;
+        _textureGeneration++;
         return up;
     }
 
@@ -249,6 +272,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var m = world * _viewMatrix;
         if (!Cullable(m, size * 0.5f + new Vector2(label.FontSize))) return;
+        long t = FrameProfile.Now;
         var face = _fonts.Of(label.Bold);
         var cache = _labels.GetOrCreateValue(label);
         if (!ReferenceEquals(cache.Text, label.Text) || cache.Box != size || cache.Size != label.FontSize || cache.Min != label.MinFontSize
@@ -275,6 +299,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             }
         }
         Glyphs(face, layout, m, Vector2.Zero, colour);
+        Profile?.Add(FrameProfile.Stage.Text, t);
         Flush(face.Texture.Id);
     }
 
@@ -329,26 +354,30 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// </summary>
     public void WarmUp(Vector2 window)
     {
-        BeginFrame(LetterboxView.Fit(window, window));
-        var at = Matrix3x2.CreateTranslation(window / 2);
-        var turned = Matrix3x2.CreateRotation(0.3f) * at;
-        foreach (var bold in new[] { false, true })
-        {
-            var label = new Label { Text = "Ludo 0123 ÄÖÜ ★", FontSize = 28, Bold = bold, OutlineWidth = 2, WordWrap = true };
-            DrawLabel(label, at, new Vector2(200, 80), 1f);
-        }
-        foreach (var shape in new[] { ShapeKind.Rect, ShapeKind.RoundedRect, ShapeKind.Ellipse })
-            foreach (var method in new[] { FillMethod.Horizontal, FillMethod.Radial360 })
-            {
-                var image = new Image { Shape = shape, OutlineWidth = 2, FillAmount = 0.6f, FillMethod = method };
-                DrawImage(image, turned, new Vector2(60, 40), 0.5f);
-            }
         var pixels = new Ludo.Shared.Art.PixelBuffer(4, 4);
         Array.Fill(pixels.Rgba, (byte)255);
         var picture = new GameTexture("warm-up", pixels);
-        DrawImage(new Image { Texture = picture }, at, new Vector2(4, 4), 1f);
-        DrawImage(new Image { Texture = picture, PreserveAspect = true }, at, new Vector2(1, 1), 1f);
-        EndFrame();
+        // The same frame three times: drawn, then kept as a picture, then copied from it.
+        for (int pass = 0; pass < 3; pass++)
+        {
+            BeginFrame(LetterboxView.Fit(window, window));
+            var at = Matrix3x2.CreateTranslation(window / 2);
+            var turned = Matrix3x2.CreateRotation(0.3f) * at;
+            foreach (var bold in new[] { false, true })
+            {
+                var label = new Label { Text = "Ludo 0123 ÄÖÜ ★", FontSize = 28, Bold = bold, OutlineWidth = 2, WordWrap = true };
+                DrawLabel(label, at, new Vector2(200, 80), 1f);
+            }
+            foreach (var shape in new[] { ShapeKind.Rect, ShapeKind.RoundedRect, ShapeKind.Ellipse })
+                foreach (var method in new[] { FillMethod.Horizontal, FillMethod.Radial360 })
+                {
+                    var image = new Image { Shape = shape, OutlineWidth = 2, FillAmount = 0.6f, FillMethod = method };
+                    DrawImage(image, turned, new Vector2(60, 40), 0.5f);
+                }
+            DrawImage(new Image { Texture = picture }, at, new Vector2(4, 4), 1f);
+            DrawImage(new Image { Texture = picture, PreserveAspect = true }, at, new Vector2(1, 1), 1f);
+            EndFrame();
+        }
         Rlgl.ClearScreenBuffers();
         ReleaseUnused();
     }
@@ -371,33 +400,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var p in local) into.Add(Vector2.Transform(p, m));
     }
 
-    /// <summary>Hands the built triangles to Raylib's batch; same-texture draws in a row share one GPU call.</summary>
+    /// <summary>Adds the built triangles to the frame; draws in a row with the same texture become one GPU call.</summary>
     private void Flush(uint textureId)
     {
-        var verts = _mesh.Vertices;
-        const int chunk = 4 * 1024;
-        for (int start = 0; start < verts.Length; start += chunk)
-        {
-            int n = Math.Min(chunk, verts.Length - start);
-            Rlgl.CheckRenderBatchLimit(n);
-            // Texture before mode: a mode change would reset the draw's texture to the default one.
-            Rlgl.SetTexture(textureId);
-            Rlgl.Begin(Quads);
-            for (int i = start; i < start + n; i++)
-            {
-                ref readonly var v = ref verts[i];
-                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-                Rlgl.Vertex2f(v.Pos.X, v.Pos.Y);
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
-        }
+        long t = FrameProfile.Now;
+        _geometry.Add(_mesh, textureId);
         _mesh.Clear();
+        Profile?.Add(FrameProfile.Stage.Submit, t);
     }
 
     public void Dispose()
     {
+        _gpu.Dispose();
+        foreach (var tex in _retired) Raylib.UnloadTexture(tex);
+        _retired.Clear();
         foreach (var u in _uploads) Raylib.UnloadTexture(u.Tex);
         _uploads.Clear();
     }

@@ -78,6 +78,8 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
         var device = boot.CreateDevice(headless: false);
         using var web = new HttpWebClient(a => game!.Post(a));
         game = new Game(boot.Services(device, audio, web, clock, text: fonts));
+        var profile = log.IsEnabled(LogLevel.Debug) ? new FrameProfile(log) : null;
+        renderer.Profile = profile;
         var input = new WindowInput();
         var shake = new ViewShake();
         var sw = Stopwatch.StartNew();
@@ -98,16 +100,21 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
                 // A software GL makes the clear wait until the last frame has been presented; that wait is the
                 // swap's, so the frame's own time starts after it.
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Raylib.ClearBackground(RaylibRenderer.Background);
                 double now = sw.Elapsed.TotalSeconds;
                 double delta = frame == 0 ? 1.0 / 60 : now - last;
                 last = now;
                 long t0 = Stopwatch.GetTimestamp();
+                profile?.BeginFrame();
 
                 var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 var view = LetterboxView.Fit(virtualSize, window, shake.Offset(now));
                 input.Poll(game, LetterboxView.Fit(virtualSize, window));
+                profile?.Add(FrameProfile.Stage.Input, t0);
+                long ta = Stopwatch.GetTimestamp();
                 audio.Update();
+                profile?.Add(FrameProfile.Stage.Audio, ta);
+                long tu = Stopwatch.GetTimestamp();
                 // Fast-forward: whole frames without drawing, each with the same time step as the drawn one.
                 for (int k = 1; k < o.Speed; k++)
                 {
@@ -115,13 +122,18 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
                     game.EndFrame();
                 }
                 game.Update(delta);
+                profile?.Add(FrameProfile.Stage.Update, tu);
 
                 Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
                 renderer.BeginFrame(view);
+                long tw = Stopwatch.GetTimestamp();
                 RenderWalker.Walk(game.Root, renderer);
+                profile?.Add(FrameProfile.Stage.Walk, tw);
                 renderer.EndFrame();
                 game.EndFrame();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                profile?.Add(FrameProfile.Stage.Total, t0);
+                profile?.EndFrame();
 
                 bool shoot = o.Screenshot != null && frame + 1 == o.Frames;
                 if (shoot) code = SaveScreenshot(o.Screenshot!, log);

@@ -9,21 +9,20 @@ public class GeometryTests
 {
     private static readonly Color Opaque = Color.White;
 
-    /// <summary>Covered area (alpha-weighted) and its centroid, from the quads the builder made.</summary>
+    /// <summary>Covered area (alpha-weighted) and its centroid, from the triangles the builder made.</summary>
     private static (float area, Vector2 centroid) Coverage(MeshBuilder mesh)
     {
         var v = mesh.Vertices;
+        var idx = mesh.Indices;
         float area = 0;
         var moment = Vector2.Zero;
-        for (int q = 0; q + 3 < v.Length; q += 4)
+        for (int t = 0; t + 2 < idx.Length; t += 3)
         {
-            foreach (var (a, b, c) in new[] { (v[q], v[q + 1], v[q + 2]), (v[q], v[q + 2], v[q + 3]) })
-            {
-                float t = MathF.Abs(ShapeGeometry.Cross(b.Pos - a.Pos, c.Pos - a.Pos)) / 2;
-                float alpha = (a.Color.A + b.Color.A + c.Color.A) / (3f * 255f);
-                area += t * alpha;
-                moment += (a.Pos + b.Pos + c.Pos) / 3 * t * alpha;
-            }
+            MeshVertex a = v[idx[t]], b = v[idx[t + 1]], c = v[idx[t + 2]];
+            float tri = MathF.Abs(ShapeGeometry.Cross(b.Pos - a.Pos, c.Pos - a.Pos)) / 2;
+            float alpha = (a.Color.A + b.Color.A + c.Color.A) / (3f * 255f);
+            area += tri * alpha;
+            moment += (a.Pos + b.Pos + c.Pos) / 3 * tri * alpha;
         }
         return (area, area > 0 ? moment / area : Vector2.Zero);
     }
@@ -113,6 +112,22 @@ public class GeometryTests
     {
         var (area, _) = Coverage(Fill(ShapeKind.Ellipse, new Vector2(40, 40), 0, amount, FillMethod.Radial360));
         Assert.True(area < 1f, $"area {area}");
+    }
+
+    [Fact]
+    public void A_point_in_the_middle_of_an_edge_adds_no_triangles_and_changes_no_coverage()
+    {
+        Vector2[] corners = [new(-50, -30), new(50, -30), new(50, 30), new(-50, 30)];
+        Vector2[] withMidpoint = [new(0, -30), .. corners[1..], corners[0]];
+        var plain = new MeshBuilder();
+        plain.FillConvex(corners, Opaque);
+        plain.StrokeInside(corners, closed: true, 3f, Opaque);
+        var split = new MeshBuilder();
+        split.FillConvex(withMidpoint, Opaque);
+        split.StrokeInside(withMidpoint, closed: true, 3f, Opaque);
+        Assert.Equal(plain.IndexCount, split.IndexCount);
+        Assert.Equal(Coverage(plain).area, Coverage(split).area, 0.01f);
+        Assert.All(split.Indices.ToArray(), i => Assert.InRange(i, 0, split.Count - 1));
     }
 
     [Fact]
