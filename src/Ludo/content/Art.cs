@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Ludo.Platform;
 using Ludo.Shared.Art;
 
@@ -9,19 +10,32 @@ namespace Ludo.Content;
 /// </summary>
 public static class Art
 {
-    private static readonly Dictionary<string, Texture2D> Cache = new();
-    private static readonly object Gate = new();
+    private static readonly ConcurrentDictionary<string, Lazy<Texture2D>> Cache = new();
 
-    public static Texture2D Get(string name, Func<PixelBuffer> make)
+    /// <summary>
+    /// The picture by name, made once. Pictures may be made ahead on another thread (see <see cref="Warm"/>):
+    /// a screen that asks for one still being drawn waits for that drawing rather than starting its own,
+    /// and asking for another one never waits.
+    /// </summary>
+    public static Texture2D Get(string name, Func<PixelBuffer> make) =>
+        Cache.GetOrAdd(name, n => new Lazy<Texture2D>(() => new Texture2D(n, make()), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>
+    /// Draws the pictures and sounds the menu and the match screen will ask for on a background thread,
+    /// so that opening those screens costs frames nothing. Started once per run.
+    /// </summary>
+    public static void Warm(IEnumerable<Action> makers)
     {
-        lock (Gate)
+        if (Interlocked.Exchange(ref _warming, 1) == 1) return;
+        var list = makers.ToArray();
+        var thread = new Thread(() =>
         {
-            if (Cache.TryGetValue(name, out var t)) return t;
-            t = new Texture2D(name, make());
-            Cache[name] = t;
-            return t;
-        }
+            foreach (var make in list) make();
+        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "art-warm" };
+        thread.Start();
     }
+
+    private static int _warming;
 
     /// <summary>A built-in avatar by its name ("avatar01", "avatar01_border").</summary>
     public static Texture2D Avatar(string name) => Get(name, () => AvatarArt.Render(name));

@@ -6,17 +6,15 @@ namespace Ludo.Content;
 /// <summary>The match screen's sounds, synthesised once per run: short enveloped tones and noise.</summary>
 public static class GameSceneSounds
 {
-    private static readonly Dictionary<string, AudioClip> Cache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<AudioClip>> Cache = new();
     private const int Rate = SoundBuffer.DefaultSampleRate;
 
-    private static AudioClip Get(string name, Func<float[]> make)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(name, out var clip)) Cache[name] = clip = new AudioClip(name, new SoundBuffer(make(), Rate));
-            return clip;
-        }
-    }
+    private static AudioClip Get(string name, Func<float[]> make) =>
+        Cache.GetOrAdd(name, n => new Lazy<AudioClip>(() => new AudioClip(n, new SoundBuffer(make(), Rate)))).Value;
+
+    /// <summary>Every sound of the match screen, for making them ahead of time.</summary>
+    public static IEnumerable<Func<AudioClip>> All =>
+        [() => Step, () => StepHigh, () => Capture, () => Home, () => MyTurn, () => OpponentTurn, () => Win, () => Join, () => Left, () => Roll];
 
     /// <summary>Notes one after another: (frequency Hz, seconds), with a soft attack and decay.</summary>
     private static float[] Notes(float volume, params (float f, float d)[] notes)
