@@ -24,7 +24,6 @@ public static class LudoApp
         game.Screens.Register(LoginSplashLayout.Name, LoginSplashLayout.Build);
         game.Screens.Register(MenuSceneLayout.Name, MenuSceneLayout.Build);
         game.Device.KeepScreenOn = true;
-        Art.Warm(GameSceneLayout.ArtAhead());
         MatchLauncher.Register(game);
         // --match starts an offline match at once, through the same setup the menu runs.
         if (options?.Match != null) MatchLauncher.Begin(game, options);

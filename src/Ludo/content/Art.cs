@@ -13,29 +13,11 @@ public static class Art
     private static readonly ConcurrentDictionary<string, Lazy<Texture2D>> Cache = new();
 
     /// <summary>
-    /// The picture by name, made once. Pictures may be made ahead on another thread (see <see cref="Warm"/>):
-    /// a screen that asks for one still being drawn waits for that drawing rather than starting its own,
-    /// and asking for another one never waits.
+    /// The picture by name, made once even when asked for from two threads at once; asking for one picture
+    /// never waits for the drawing of another.
     /// </summary>
     public static Texture2D Get(string name, Func<PixelBuffer> make) =>
         Cache.GetOrAdd(name, n => new Lazy<Texture2D>(() => new Texture2D(n, make()), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
-
-    /// <summary>
-    /// Draws the pictures and sounds the menu and the match screen will ask for on a background thread,
-    /// so that opening those screens costs frames nothing. Started once per run.
-    /// </summary>
-    public static void Warm(IEnumerable<Action> makers)
-    {
-        if (Interlocked.Exchange(ref _warming, 1) == 1) return;
-        var list = makers.ToArray();
-        var thread = new Thread(() =>
-        {
-            foreach (var make in list) make();
-        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "art-warm" };
-        thread.Start();
-    }
-
-    private static int _warming;
 
     /// <summary>A built-in avatar by its name ("avatar01", "avatar01_border").</summary>
     public static Texture2D Avatar(string name) => Get(name, () => AvatarArt.Render(name));

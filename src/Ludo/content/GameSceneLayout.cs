@@ -225,29 +225,6 @@ public static class GameSceneLayout
         return pawn;
     }
 
-    /// <summary>
-    /// What the menu and this screen ask for when they open, in the order they ask: the avatar tables,
-    /// then the board, pawns, dice, badges and sounds. Made ahead on a background thread at start-up.
-    /// </summary>
-    public static IEnumerable<Action> ArtAhead()
-    {
-        foreach (var name in Ludo.Shared.Art.AvatarArt.Names) yield return () => Art.Avatar(name);
-        foreach (var name in Ludo.Shared.Art.AvatarArt.Names) yield return () => Art.Avatar(name + Ludo.Shared.Art.AvatarArt.BorderSuffix);
-        yield return () => _ = BoardArt.Board;
-        foreach (var c in Colours) yield return () => BoardArt.Pawn(c);
-        foreach (var col in BoardArt.SeatColours) yield return () => BoardArt.Marker(col);
-        yield return () => _ = BoardArt.ShadowDisc;
-        yield return () => _ = BoardArt.Ring;
-        yield return () => _ = BoardArt.Crown;
-        yield return () => _ = BoardArt.DiceBlur;
-        yield return () => _ = BoardArt.ArrowDown;
-        yield return () => _ = BoardArt.Home;
-        for (int v = 0; v <= 6; v++) { int face = v; yield return () => BoardArt.DiceFace(face); }
-        for (int p = 1; p <= 4; p++) { int place = p; yield return () => BoardArt.PlaceBadge(place); }
-        for (int p = 2; p <= 4; p++) { int place = p; yield return () => BoardArt.Looser(place); }
-        foreach (var sound in GameSceneSounds.All) yield return () => sound();
-    }
-
     private static (Node panel, Node timer, Node button) BuildPanel(Node row, int p, bool leftSide, AudioSource leftAudio)
     {
         var seatColour = BoardArt.ToColor(BoardArt.SeatColours[p]);

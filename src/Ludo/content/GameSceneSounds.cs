@@ -12,10 +12,6 @@ public static class GameSceneSounds
     private static AudioClip Get(string name, Func<float[]> make) =>
         Cache.GetOrAdd(name, n => new Lazy<AudioClip>(() => new AudioClip(n, new SoundBuffer(make(), Rate)))).Value;
 
-    /// <summary>Every sound of the match screen, for making them ahead of time.</summary>
-    public static IEnumerable<Func<AudioClip>> All =>
-        [() => Step, () => StepHigh, () => Capture, () => Home, () => MyTurn, () => OpponentTurn, () => Win, () => Join, () => Left, () => Roll];
-
     /// <summary>Notes one after another: (frequency Hz, seconds), with a soft attack and decay.</summary>
     private static float[] Notes(float volume, params (float f, float d)[] notes)
     {
