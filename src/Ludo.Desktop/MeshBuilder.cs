@@ -24,7 +24,6 @@ public sealed class MeshBuilder
     private MeshVertex[] _v = new MeshVertex[4096];
     private int[] _i = new int[8192];
     private Vector2[] _normals = new Vector2[256];
-    private Vector2[] _scratch = new Vector2[256];
 
     public int Count { get; private set; }
     public int IndexCount { get; private set; }
