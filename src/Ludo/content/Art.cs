@@ -39,6 +39,9 @@ public static class Art
         return px;
     });
 
+    /// <summary>The palette's own backdrop, one picture for every screen that stands on it.</summary>
+    public static Texture2D Background => VerticalGradient("bg", Theme.BackgroundTop, Theme.BackgroundBottom);
+
     /// <summary>A soft round glow, white in the middle fading to clear, for tinted halos.</summary>
     public static Texture2D Glow => Get("glow", () =>
     {

@@ -13,7 +13,7 @@ public static class GameScenePlayersPanel
     public static ControlAvatars Build(Node parent)
     {
         var root = parent.Add("MatchPlayers", n => n.Stretch());
-        root.Add("Dim", n => { n.Stretch(-400); n.AddComponent<Image>(i => i.Texture = Art.VerticalGradient("bg-players", Theme.BackgroundTop, Theme.BackgroundBottom)); });
+        root.Add("Dim", n => { n.Stretch(-400); n.AddComponent<Image>(i => i.Texture = Art.Background); });
         root.Add("Title", n =>
         {
             n.Position = new Vector2(0, -300); n.Size = new Vector2(460, 60);

@@ -18,7 +18,7 @@ public static class LoginSplashLayout
         canvas.Add("Background", n =>
         {
             n.Stretch(-400);
-            n.AddComponent<Image>(i => { i.Texture = Art.VerticalGradient("bg-splash", Theme.BackgroundTop, Theme.BackgroundBottom); i.RaycastTarget = false; });
+            n.AddComponent<Image>(i => { i.Texture = Art.Background; i.RaycastTarget = false; });
         });
         canvas.Add("Glow", n =>
         {

@@ -40,7 +40,7 @@ public static class MenuSceneLayout
         canvas.Add("Background", n =>
         {
             n.Stretch(-400);
-            n.AddComponent<Image>(i => { i.Texture = Art.VerticalGradient("bg-menu", Theme.BackgroundTop, Theme.BackgroundBottom); i.RaycastTarget = false; });
+            n.AddComponent<Image>(i => { i.Texture = Art.Background; i.RaycastTarget = false; });
         });
         canvas.Add("Glow", n =>
         {
