@@ -43,7 +43,7 @@ public sealed class SocketEventReceiver : Component
     public IInvitationScreen? invitationScreen;
     public IGameConfigurationScreen? gameConfiguration;
 
-    public const string SavedAvatarFile = "SavedScreen.png";
+    public const string SavedAvatarFile = AvatarCache.FileName;
 
     public static SocketEventReceiver? In(Game? game) => Inst is { } i && game != null && i.IsLiveIn(game) ? i : null;
 
@@ -411,18 +411,5 @@ public sealed class SocketEventReceiver : Component
     public void ListFriendReq() => SocketHandler.In(Game)?.SendData(SocketEventManager.Inst.ListFriendRequest());
 
     /// <summary>Downloads a picture and keeps it as the saved own avatar, replacing the one before.</summary>
-    public void Load(string url) => StartRoutine(LoadAvatar(url));
-
-    private System.Collections.IEnumerator LoadAvatar(string url)
-    {
-        var request = Game.Web.GetPicture(url);
-        yield return request;
-        if (request.Error != null || request.Texture == null)
-        {
-            Log.LogInformation("avatar download failed: {Error}", request.Error);
-            yield break;
-        }
-        Game.Data.Delete(SavedAvatarFile);
-        Game.Data.WriteAllBytes(SavedAvatarFile, request.Texture.EncodeToPNG());
-    }
+    public void Load(string url) => StartRoutine(AvatarCache.Download(Game, url, arrived: null));
 }
