@@ -10,7 +10,6 @@ namespace Ludo.Core;
 /// </summary>
 public sealed class LudoPawnController : Component
 {
-    public string PawnCurrentPosition = "";
     public AudioSource? killedPawnSound;
     public AudioSource? inHomeSound;
     public Node? pawnTop;
