@@ -113,8 +113,9 @@ internal static class SocialLoginStandIn
 
         app.MapGet("/graph/{id}/picture", async (HttpContext http, string id) =>
         {
-            if (await Caller(http, social) is null) return Unauthorized();
-            var who = id == "me" ? await Caller(http, social) : id.Length <= 64 ? await social.FindAsync(id) : null;
+            var caller = await Caller(http, social);
+            if (caller is null) return Unauthorized();
+            var who = id == "me" ? caller : id.Length <= 64 ? await social.FindAsync(id) : null;
             if (who is null) return Error(StatusCodes.Status404NotFound, "no such account");
             if (http.Request.Query["redirect"] == "false") return Results.Json(Picture(who));
             return Results.Redirect("/" + who.Avatar);
