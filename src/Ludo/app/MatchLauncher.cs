@@ -100,6 +100,8 @@ public sealed class MatchAutoplay : Component
 {
     private float _wait;
     public float ThinkSeconds = 0.35f;
+    /// <summary>Filled anew each frame; kept so that the frames a benchmark times allocate nothing for it.</summary>
+    private readonly List<LudoPawnController> _offered = new(4);
 
     protected internal override void Update()
     {
@@ -108,7 +110,13 @@ public sealed class MatchAutoplay : Component
         var seat = GameManager.Instance.currentPlayer;
         if (flow == null || ctl == null || seat == null || !flow.IsStarted || flow.FinishWindowActive || seat.isBot) return;
         var dice = seat.dice?.GetComponent<GameDiceController>();
-        var offered = seat.pawns.Select(p => p.GetComponent<LudoPawnController>()!).Where(p => p.IsOffered).ToList();
+        var offered = _offered;
+        offered.Clear();
+        foreach (var p in seat.pawns)
+        {
+            var pawn = p.GetComponent<LudoPawnController>()!;
+            if (pawn.IsOffered) offered.Add(pawn);
+        }
         if (dice is not { CanRoll: true } && offered.Count == 0) { _wait = 0; return; }
         _wait += Time.DeltaTime;
         if (_wait < ThinkSeconds) return;
