@@ -13,8 +13,6 @@ internal static class AvatarPictures
 
     public static string Address(string canonicalName) => PathPrefix + canonicalName + ".png";
 
-    public static string DefaultAddress => Address(AvatarArt.Names[0]);
-
     /// <summary>The avatar a new account starts with, spread over the set by the account's id.</summary>
     public static string AddressFor(string seed)
     {
