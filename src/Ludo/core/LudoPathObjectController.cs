@@ -29,4 +29,9 @@ public sealed class LudoPathObjectController : Component
     public bool RemovePawn(LudoPawnController pawn) => pawns.Remove(pawn);
 
     public void RemovePawn_Through_Index(int i) => pawns.RemoveAt(i);
+
+    protected internal override void Update()
+    {
+        for (int i = 0; i < pawns.Count; i++) pawns[i].PawnCurrentPosition = PathCommonNum;
+    }
 }

@@ -10,11 +10,13 @@ namespace Ludo.Core;
 /// </summary>
 public sealed class LudoPawnController : Component
 {
+    public string PawnCurrentPosition = "";
     public AudioSource? killedPawnSound;
     public AudioSource? inHomeSound;
     public Node? pawnTop;
     public Node? pawnTopMultiple;
     public Node? dice;
+    private GameDiceController? diceController;
     public LudoPawnController? pawnInJoint;
     public bool mainInJoint;
     public Node? highlight;
@@ -31,6 +33,7 @@ public sealed class LudoPawnController : Component
     public int playerIndex;
     public AudioSource[] sound = Array.Empty<AudioSource>();
     public Vector2 initPosition;
+    private bool canMakeJoint;
     private int currentAudioSource;
     public Texture2D? MySprite;
 
@@ -58,9 +61,11 @@ public sealed class LudoPawnController : Component
 
     protected override void Start()
     {
+        if (dice != null) diceController = dice.GetComponent<GameDiceController>();
         ludoController = Game.ScreenRoot.Find("GameSpecific")?.GetComponent<LudoGameController>();
         Rect_Referances();
         if (_button != null) _button.Interactable = false;
+        canMakeJoint = GM.mode == MyGameMode.Master;
         if (Online)
         {
             // Online yard spots are kept from the first visit, so a changed layout does not move a rejoined pawn.
