@@ -171,10 +171,18 @@ public sealed class MaskedText : Component
     public TextInput? Input;
     public Label? Shown;
 
+    // What the label shows now; the dots are built again only when the length or the caret changes.
+    private int _shownLength = -1;
+    private bool _shownCaret;
+
     protected internal override void LateUpdate()
     {
         if (Input == null || Shown == null) return;
         bool caret = Input.IsFocused && ((int)(Time.UnscaledTime * 2) % 2 == 0);
-        Shown.Text = new string('\u2022', Input.Text.Length) + (caret ? "|" : "");
+        int length = Input.Text.Length;
+        if (length == _shownLength && caret == _shownCaret) return;
+        _shownLength = length;
+        _shownCaret = caret;
+        Shown.Text = new string('\u2022', length) + (caret ? "|" : "");
     }
 }
