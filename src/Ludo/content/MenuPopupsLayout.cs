@@ -241,6 +241,8 @@ public sealed class HeaderStatus : Component
     public Node? FlagFrame;
     public Label? Status;
 
+    private static readonly Color OnlineGreen = Color.FromHex("#7CE0A3");
+
     protected internal override void Update()
     {
         bool flag = Flag is { Node.ActiveSelf: true, Texture: not null };
@@ -251,7 +253,7 @@ public sealed class HeaderStatus : Component
         bool forced = GameWithComputer.Inst is { } g && g.IsLiveIn(Game) && g.isForcelyPlayGameOfflineMode;
         bool online = user?.gameMode == Ludo.Frontend.Game_Mode.Online && !forced && Game.Device.Reachability != NetworkReachability.NotReachable;
         Status.Text = online ? "Online" : "Playing offline";
-        Status.Color = online ? Color.FromHex("#7CE0A3") : Theme.TextMuted;
+        Status.Color = online ? OnlineGreen : Theme.TextMuted;
     }
 }
 
