@@ -181,13 +181,27 @@ public sealed class MainButtonController : Component, IMenuTableChoice
             }
         }
         if (Game.Input.BackPressed) BackKey();
-        string coins = Prefs.GetInt("Coins").ToString(CultureInfo.InvariantCulture);
+        string coins = CoinsText(Prefs.GetInt("Coins"));
         if (CoinText != null) CoinText.Text = coins;
         if (CoinText_main != null) CoinText_main.Text = coins;
         if (coinPrivate != null) coinPrivate.Text = coins;
         bool online = Flags is { isOnlineMultiplayer: true };
         SelectTableObject?.SetActive(online);
         OfflineRewardObject?.SetActive(!online);
+    }
+
+    // The balance changes seldom; its text is made again only when it does, not every frame.
+    private int _coinsShown;
+    private string? _coinsText;
+
+    private string CoinsText(int coins)
+    {
+        if (_coinsText == null || coins != _coinsShown)
+        {
+            _coinsShown = coins;
+            _coinsText = coins.ToString(CultureInfo.InvariantCulture);
+        }
+        return _coinsText;
     }
 
     /// <summary>
