@@ -29,7 +29,7 @@ public static class HeadlessRunner
 
         if (o.BenchFrames is int frames)
         {
-            PrintJson(Bench(game, renderer, frames, FrameTime, firstFrameDone: null));
+            PrintJson(Bench(game, renderer, frames, FrameTime));
             game.Shutdown();
             return 0;
         }
@@ -55,10 +55,8 @@ public static class HeadlessRunner
         return 0;
     }
 
-    /// <summary>
-    /// Runs frames as fast as the CPU allows at a fixed game step and reports the frame figures;
-    /// </summary>
-    public static JsonObject Bench(Game game, CountingRenderer renderer, int frames, double step, Action? firstFrameDone)
+    /// <summary>Runs frames as fast as the CPU allows at a fixed game step and reports the frame figures.</summary>
+    private static JsonObject Bench(Game game, CountingRenderer renderer, int frames, double step)
     {
         var times = new double[frames];
         double firstFrameMs = 0;
@@ -70,11 +68,7 @@ public static class HeadlessRunner
             RenderWalker.Walk(game.Root, renderer);
             game.EndFrame();
             times[i] = sw.Elapsed.TotalMilliseconds;
-            if (i == 0)
-            {
-                firstFrameMs = (DateTime.Now - AppBootstrap.ProcessStart).TotalMilliseconds;
-                firstFrameDone?.Invoke();
-            }
+            if (i == 0) firstFrameMs = (DateTime.Now - AppBootstrap.ProcessStart).TotalMilliseconds;
         }
         return Figures(times, firstFrameMs, game);
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -140,23 +139,6 @@ public sealed class HeadlessHost : IDisposable
     {
         Game.Input.Text(text);
         Step();
-    }
-
-    /// <summary>Times frames for benchmarks: update plus the walk a renderer makes, in microseconds each.</summary>
-    public double[] TimeFrames(int frames)
-    {
-        var g = Game;
-        var times = new double[frames];
-        var sw = new Stopwatch();
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            g.Update(FrameTime);
-            LastDrawCount = RenderWalker.Walk(g.Root, _renderer);
-            g.EndFrame();
-            times[i] = sw.Elapsed.TotalMicroseconds;
-        }
-        return times;
     }
 
     public void Dispose()
