@@ -263,13 +263,7 @@ public sealed class SocketHandler : Component
             Connect();
             return;
         }
-        if (ActiveScene == SceneNames.GameSceneOnline && !isOnce1_for_GameSceneOnline_Screen)
-        {
-            isOnce1_for_GameSceneOnline_Screen = true;
-            SendData(SocketEventManager.Inst.RE_JoinTable____After_internetLost());
-            HideNotice();
-            isOnce_for_LoginSplash_Screen = false;
-        }
+        if (ActiveScene == SceneNames.GameSceneOnline && !isOnce1_for_GameSceneOnline_Screen) AnnounceBackAtTable();
         else if (socketState == SocketState.Open && ActiveScene != SceneNames.GameSceneOnline)
         {
             HideNotice();
@@ -282,6 +276,11 @@ public sealed class SocketHandler : Component
     {
         if (!focused || !Game.Device.IsAndroid) return;
         if (socketState is not (SocketState.Open or SocketState.Running) || ActiveScene != SceneNames.GameSceneOnline) return;
+        AnnounceBackAtTable();
+    }
+
+    private void AnnounceBackAtTable()
+    {
         isOnce1_for_GameSceneOnline_Screen = true;
         SendData(SocketEventManager.Inst.RE_JoinTable____After_internetLost());
         HideNotice();
