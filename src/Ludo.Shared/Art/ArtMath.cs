@@ -72,11 +72,5 @@ public static class ArtMath
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
 
-    public static float SmoothStep(float e0, float e1, float x)
-    {
-        float t = Clamp01((x - e0) / (e1 - e0));
-        return t * t * (3 - 2 * t);
-    }
-
     public static float Lerp(float a, float b, float t) => a + (b - a) * t;
 }

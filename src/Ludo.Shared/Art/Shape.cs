@@ -45,8 +45,6 @@ public abstract class Shape
     public static Shape Line(float x0, float y0, float x1, float y1, float thickness) => new CapsuleShape(x0, y0, x1, y1, thickness / 2);
     /// <summary>Any simple polygon (convex or not), points in order either way round.</summary>
     public static Shape Polygon(params (float X, float Y)[] points) => new PolygonShape(points);
-    /// <summary>Everything on the left of the directed line a→b (y down, so "left" is counter-clockwise on screen).</summary>
-    public static Shape HalfPlane(float ax, float ay, float bx, float by) => new HalfPlaneShape(ax, ay, bx, by);
     /// <summary>Everything with y below the given value on screen (larger y).</summary>
     public static Shape Below(float y) => new HalfPlaneShape(1, y, 0, y);
     /// <summary>Everything with y above the given value on screen (smaller y).</summary>
@@ -60,18 +58,6 @@ public abstract class Shape
         {
             double a = rotation - Math.PI / 2 + i * Math.PI / points;
             float r = (i & 1) == 0 ? outer : inner;
-            pts[i] = (cx + (float)(r * ArtMath.Cos(a)), cy + (float)(r * ArtMath.Sin(a)));
-        }
-        return new PolygonShape(pts);
-    }
-
-    /// <summary>A regular polygon with <paramref name="sides"/> corners, the first pointing straight up.</summary>
-    public static Shape RegularPolygon(float cx, float cy, float r, int sides, float rotation = 0)
-    {
-        var pts = new (float, float)[sides];
-        for (int i = 0; i < sides; i++)
-        {
-            double a = rotation - Math.PI / 2 + i * ArtMath.Tau / sides;
             pts[i] = (cx + (float)(r * ArtMath.Cos(a)), cy + (float)(r * ArtMath.Sin(a)));
         }
         return new PolygonShape(pts);
