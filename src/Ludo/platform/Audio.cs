@@ -26,7 +26,6 @@ public sealed class AudioSource : Component
 {
     private int _voice;
     private float _volume = 1f;
-    private readonly List<(int voice, float scale)> _oneShots = new();
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
@@ -41,7 +40,6 @@ public sealed class AudioSource : Component
             if (value == _volume) return;
             _volume = value;
             if (_voice != 0) Game.Audio.SetVolume(_voice, value);
-            foreach (var (v, s) in _oneShots) Game.Audio.SetVolume(v, value * s);
         }
     }
 
@@ -59,25 +57,13 @@ public sealed class AudioSource : Component
         _voice = Game.Audio.Play(Clip, _volume, Loop);
     }
 
-    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
-    {
-        _oneShots.RemoveAll(o => !Game.Audio.IsPlaying(o.voice));
-        int v = Game.Audio.Play(clip, _volume * volumeScale, false);
-        if (v != 0) _oneShots.Add((v, volumeScale));
-    }
-
     public void Stop()
     {
         if (_voice != 0) Game.Audio.Stop(_voice);
         _voice = 0;
     }
 
-    protected override void OnDisable()
-    {
-        Stop();
-        foreach (var (v, _) in _oneShots) Game.Audio.Stop(v);
-        _oneShots.Clear();
-    }
+    protected override void OnDisable() => Stop();
 }
 
 /// <summary>An audio device that plays nothing and remembers everything: the headless host's speakers.</summary>
