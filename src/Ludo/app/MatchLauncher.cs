@@ -1,7 +1,6 @@
 using Ludo.Content;
 using Ludo.Core;
 using Ludo.Platform;
-using Ludo.Shared.Art;
 
 namespace Ludo.App;
 
@@ -38,7 +37,7 @@ public static class MatchLauncher
         var canvas = screen.Add("ScreenCanvas", n => n.AddComponent<CanvasScaler>(s => s.MatchWidthOrHeight = 0.5f));
         if (game.Root.Find("StaticGameVariablesContainer") == null)
             screen.Add("StaticGameVariablesContainer", n => n.AddComponent<StaticGameVariablesController>(s =>
-                s.avatars = AvatarArt.Names.Select(Art.Avatar).ToArray()));
+                s.avatars = Art.BuiltInAvatars()));
         if (GameWithComputer.Inst == null || !GameWithComputer.Inst.IsLiveIn(game))
             screen.Add("GameWithComputer", n => n.AddComponent<GameWithComputer>());
         GameScenePlayersPanel.Build(canvas);

@@ -22,6 +22,9 @@ public static class Art
     /// <summary>A built-in avatar by its name ("avatar01", "avatar01_border").</summary>
     public static Texture2D Avatar(string name) => Get(name, () => AvatarArt.Render(name));
 
+    /// <summary>The built-in avatars in their order, plain or with the suffix (the bordered set); a new array each call.</summary>
+    public static Texture2D[] BuiltInAvatars(string suffix = "") => AvatarArt.Names.Select(a => Avatar(a + suffix)).ToArray();
+
     /// <summary>A vertical two-colour gradient, small and stretched by the renderer.</summary>
     public static Texture2D VerticalGradient(string name, Platform.Color top, Platform.Color bottom) => Get(name, () =>
     {

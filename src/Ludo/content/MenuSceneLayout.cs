@@ -148,7 +148,7 @@ public static class MenuSceneLayout
     /// </summary>
     private static void EnsureAvatarTables(Game game, Node screen)
     {
-        var plain = AvatarArt.Names.Select(Art.Avatar).ToArray();
+        var plain = Art.BuiltInAvatars();
         if (game.Root.Find("StaticGameVariablesContainer") == null)
             screen.Add("StaticGameVariablesContainer", n => n.AddComponent<StaticGameVariablesController>(s => s.avatars = plain));
         if (GameWithComputer.Inst is not { } gwc || !gwc.IsLiveIn(game)) return;
@@ -158,7 +158,7 @@ public static class MenuSceneLayout
             GameManager.Instance.avatarMy ??= plain[Math.Clamp(game.Prefs.GetInt("UserProfileIndex"), 0, plain.Length - 1)];
         }
         if (gwc.avatarSprites_withBorder.Length == 0)
-            gwc.avatarSprites_withBorder = AvatarArt.Names.Select(a => Art.Avatar(a + AvatarArt.BorderSuffix)).ToArray();
+            gwc.avatarSprites_withBorder = Art.BuiltInAvatars(AvatarArt.BorderSuffix);
     }
 
     // ------------------------------------------------------------------ logo

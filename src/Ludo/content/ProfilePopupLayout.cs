@@ -33,7 +33,7 @@ public static class ProfilePopupLayout
     {
         var gwc = GameWithComputer.Inst;
         if (gwc != null && game != null && gwc.IsLiveIn(game) && gwc.avatarSprites.Length > 0) return gwc.avatarSprites;
-        return AvatarArt.Names.Select(Art.Avatar).ToArray();
+        return Art.BuiltInAvatars();
     }
 
     private static readonly Color Purple = Color.FromHex("#6A3FD8");
