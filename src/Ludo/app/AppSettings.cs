@@ -1,4 +1,3 @@
-using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
@@ -83,14 +82,6 @@ public sealed class AppSettings
         var v = c[key];
         if (v == null) return fallback;
         return bool.TryParse(v, out var b) ? b : throw Bad(key, v, "true or false");
-    }
-
-    public static int Int(IConfiguration c, string key, int fallback, int min = int.MinValue, int max = int.MaxValue)
-    {
-        var v = c[key];
-        if (v == null) return fallback;
-        return int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i) && i >= min && i <= max
-            ? i : throw Bad(key, v, $"a whole number from {min} to {max}");
     }
 
     /// <summary>Text of an exact length in ASCII, as cipher keys are.</summary>
