@@ -97,16 +97,6 @@ public static class MenuArt
         ? Art.Get("menu-seat-on", () => UiArt.GlossyButton(180 * Density, 100 * Density, ColorF.Hex("#FFB300")))
         : Art.Get("menu-seat-off", () => UiArt.GlossyButton(180 * Density, 100 * Density, ColorF.Hex("#5A4BA8")));
 
-    /// <summary>A thin ring drawn around the avatar in the header and on the match-making screen.</summary>
-    public static Texture2D AvatarRing => Art.Get("menu-avatar-ring", () =>
-    {
-        var c = new Canvas(256, 256);
-        c.FitDesign(100);
-        c.Fill(Shape.Ring(50, 50, 46, 6), new LinearGradient(10, 10, 90, 90, (0f, ColorF.Hex("#FFF1A8")), (0.5f, ColorF.Hex("#F9C02E")), (1f, ColorF.Hex("#C98A0B"))));
-        c.Stroke(Shape.Circle(50, 50, 49), 1.2f, ColorF.Hex("#8A5A06"));
-        return c.Target;
-    });
-
     /// <summary>A dashed ring that spins while a seat is being looked for.</summary>
     public static Texture2D Spinner => Art.Get("menu-spinner", () =>
     {
