@@ -5,7 +5,7 @@ namespace Ludo.App;
 
 /// <summary>
 /// Every setting the game reads, checked once at start-up. A value that cannot be used stops start-up
-/// with a message naming its key. Later features add their keys here with their documented defaults.
+/// with a message naming its key.
 /// </summary>
 public sealed class AppSettings
 {
