@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Ludo.Platform;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Console;

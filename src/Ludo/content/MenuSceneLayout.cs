@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ludo.Core;
 using Ludo.Frontend;
-using Ludo.Online;
 using Ludo.Platform;
 using Ludo.Shared.Art;
 

@@ -1,5 +1,3 @@
-using Ludo.Platform;
-
 namespace Ludo.Core;
 
 /// <summary>
