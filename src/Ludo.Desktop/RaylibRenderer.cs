@@ -121,7 +121,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawImage(Image image, in Matrix3x2 world, Vector2 size, float alpha)
     {
         var half = size * 0.5f;
-        if (half.X <= 0 || half.Y <= 0) return;
+        // An empty fill draws nothing, and a picture not yet shown need not be uploaded for it.
+        if (half.X <= 0 || half.Y <= 0 || image.FillAmount <= 0f) return;
         var m = world * _viewMatrix;
         var tint = image.Color * image.StateTint;
         tint = tint.WithAlpha(tint.A / 255f * alpha);
@@ -140,7 +141,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         float fill = image.FillAmount;
         bool radial = fill < 1f && image.FillMethod == FillMethod.Radial360;
         List<Vector2> edge = _outline;
-        if (fill <= 0f) return;
         if (fill < 1f)
         {
             if (radial) ShapeGeometry.RadialArc(_outline, fill, image.FillCounterClockwise, _cut);
@@ -173,7 +173,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var up = Uploaded(texture, small);
         ShapeGeometry.Outline(ShapeKind.Rect, rh, 0, 1, _outline);
         float fill = image.FillAmount;
-        if (fill <= 0f) return;
         bool radial = fill < 1f && image.FillMethod == FillMethod.Radial360;
         List<Vector2> edge = _outline;
         if (fill < 1f)
