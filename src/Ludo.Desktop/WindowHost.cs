@@ -84,6 +84,8 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
         var shake = new ViewShake();
         var sw = Stopwatch.StartNew();
         device.Vibrated += () => shake.Start(sw.Elapsed.TotalSeconds);
+        // A desktop has no share sheet; the invitation goes to the clipboard, ready to paste anywhere.
+        Ludo.Frontend.ShareSheet.Handler = (subject, text) => Raylib.SetClipboardText(subject + "\n" + text);
         LudoApp.Start(game, boot.Settings, o);
         log.LogDebug("start-up: window {Window:F0} ms, ready {Ready:F0} ms after the window host began, {Process:F0} ms after the process did",
             windowMs, startup.Elapsed.TotalMilliseconds, (DateTime.Now - AppBootstrap.ProcessStart).TotalMilliseconds);

@@ -20,8 +20,12 @@ public static class ShareSheet
     {
         LastShared = (subject, text);
         game.Log.LogInformation("share: {Subject} | {Text}", subject, text);
-        Handler?.Invoke(subject, text);
-        Notice.Show(game, "Invite text ready to share");
+        if (Handler != null)
+        {
+            Handler(subject, text);
+            Notice.Show(game, "Invite text copied to the clipboard");
+        }
+        else Notice.Show(game, "Invite text ready to share");
     }
 }
 

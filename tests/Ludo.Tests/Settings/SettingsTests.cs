@@ -133,6 +133,23 @@ public class SettingsTests
     }
 
     [Fact]
+    public void A_host_with_a_clipboard_gets_the_share_text_and_the_notice_says_it_was_copied()
+    {
+        using var m = new MenuWithMusic();
+        var copied = new List<string>();
+        ShareSheet.Handler = (subject, text) => copied.Add(subject + "|" + text);
+        try
+        {
+            var c = m.OpenSettings();
+            m.Host.Click(Row(c, "Share"));
+            Assert.Equal("Hi...|" + ShareSheet.LastShared!.Value.text, Assert.Single(copied));
+            var notice = m.Host.Game.PersistentRoot.Child(Notice.NodeName)!;
+            Assert.Equal("Invite text copied to the clipboard", notice.Find("Text")!.GetComponent<Label>()!.Text);
+        }
+        finally { ShareSheet.Handler = null; }
+    }
+
+    [Fact]
     public void Every_key_of_the_stored_key_table_reads_its_documented_default_on_a_fresh_store()
     {
         var prefs = new Prefs();
