@@ -96,7 +96,7 @@ public abstract class Component
         CancelInvoke();
         if (_awake) OnDestroy();
         IsDestroyed = true;
-        if (_awake) game?.Unregister(this);
+        if (_awake) game?.ComponentDestroyed();
         _node?.RemoveComponent(this);
     }
 

@@ -123,7 +123,8 @@ public sealed class Game
     /// <summary>A component became active before its first frame: it starts before its first Update.</summary>
     internal void QueueStart(Component c) => _startQueue.Add(c);
 
-    internal void Unregister(Component c) => _deadComponents++;
+    /// <summary>A component was destroyed; the per-frame lists drop it at the next compaction.</summary>
+    internal void ComponentDestroyed() => _deadComponents++;
 
     internal void QueueDestroy(Node n) => _destroyQueue.Add(n);
 
