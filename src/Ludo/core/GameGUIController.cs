@@ -78,9 +78,9 @@ public sealed class GameGUIController : Component
             MatchHooks.Adverts.ShowInterstitial();
         }
         var prefs = Game.Prefs;
-        gm.nameMy = prefs.GetString("UserName");
+        gm.nameMy = prefs.GetString(PrefKeys.UserName);
         if (gwc != null && gwc.avatarSprites.Length > 0)
-            gm.avatarMy = gwc.avatarSprites[Math.Clamp(prefs.GetInt("UserProfileIndex"), 0, gwc.avatarSprites.Length - 1)];
+            gm.avatarMy = gwc.avatarSprites[Math.Clamp(prefs.GetInt(PrefKeys.UserProfileIndex), 0, gwc.avatarSprites.Length - 1)];
 
         requiredToStart = gm.type == MyGameType.Private ? 2 : gm.requiredPlayers;
 
@@ -225,7 +225,7 @@ public sealed class GameGUIController : Component
                 if (panel.Avatar != null)
                 {
                     // The seat's own name decides, not the "You" shown for a nameless owner: that owner has a saved picture too.
-                    var own = seat.avatar != null && panel.Name != null && seat.name == Game.Prefs.GetString("UserName") ? SavedPicture() : null;
+                    var own = seat.avatar != null && panel.Name != null && seat.name == Game.Prefs.GetString(PrefKeys.UserName) ? SavedPicture() : null;
                     panel.Avatar.Texture = own ?? seat.avatar;
                 }
             }

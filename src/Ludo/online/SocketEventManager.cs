@@ -32,7 +32,7 @@ public sealed class SocketEventManager
     public static string UserId()
     {
         string id = User?._id ?? "";
-        return id.Length < 2 ? Prefs?.GetString(Game_Config.IdFixedKey) ?? "" : id;
+        return id.Length < 2 ? Prefs?.GetString(PrefKeys._id_Fixed) ?? "" : id;
     }
 
     /// <summary>The server id exactly as held, for the requests that take no fallback.</summary>
@@ -58,12 +58,12 @@ public sealed class SocketEventManager
     public JsonObject ThirdPartSignUp() => Request("TPSP", new JsonObject
     {
         ["sno"] = User?.DEVICE_ID ?? "",
-        ["tId"] = Pref("FB_ID"),
-        ["un"] = Pref("FB_first_name"),
+        ["tId"] = Pref(PrefKeys.FB_ID),
+        ["un"] = Pref(PrefKeys.FB_first_name),
         ["det"] = DeviceType,
         ["ver"] = Version,
         ["ult"] = "fb",
-        ["pp"] = Pref("FB_photoURL"),
+        ["pp"] = Pref(PrefKeys.FB_photoURL),
     });
 
     // ---------------------------------------------------------------- tables
@@ -167,15 +167,15 @@ public sealed class SocketEventManager
     public JsonObject UpdateChips() => Request("URC", new JsonObject
     {
         ["user_id"] = UserId(),
-        ["rc"] = Prefs?.GetInt("Off_Coins") ?? 0,
+        ["rc"] = Prefs?.GetInt(PrefKeys.Off_Coins) ?? 0,
     });
 
     /// <summary>Avatar index 0 is "avatar01.jpg" and index 9 "avatar010.jpg": the number is appended after a fixed "0".</summary>
     public JsonObject ChangeAvatar_CA() => Request("CA", new JsonObject
     {
         ["user_id"] = UserId(),
-        ["un"] = Pref("UserName"),
-        ["avatar"] = "avatar0" + ((Prefs?.GetInt("UserProfileIndex") ?? 0) + 1).ToString(CultureInfo.InvariantCulture) + ".jpg",
+        ["un"] = Pref(PrefKeys.UserName),
+        ["avatar"] = "avatar0" + ((Prefs?.GetInt(PrefKeys.UserProfileIndex) ?? 0) + 1).ToString(CultureInfo.InvariantCulture) + ".jpg",
     });
 
     /// <summary>"UP": another player's profile, asked by the profile popup.</summary>

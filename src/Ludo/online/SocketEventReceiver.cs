@@ -51,19 +51,14 @@ public sealed class SocketEventReceiver : Component
 
     protected override void Awake()
     {
-        if (Inst != null && Inst != this && Inst.IsLiveIn(Game))
-        {
-            Node.Destroy();
-            return;
-        }
-        Inst = this;
+        if (!SingleInstance.Claim(ref Inst, this, persist: false)) return;
         SocketHandler.Subscribe(ReceiveData);
     }
 
     protected override void OnDestroy()
     {
         SocketHandler.Unsubscribe(ReceiveData);
-        if (Inst == this) Inst = null;
+        SingleInstance.Release(ref Inst, this);
     }
 
     protected internal override void Update()
@@ -141,13 +136,13 @@ public sealed class SocketEventReceiver : Component
             {
                 int bet = r.Int(message, "BV");
                 PlayerMtchCanvas?.EntryFeeAnimation(bet);
-                Game.Prefs.SetInt("Coins", Game.Prefs.GetInt("Coins") - bet);
+                Game.Prefs.SetInt(PrefKeys.Coins, Game.Prefs.GetInt(PrefKeys.Coins) - bet);
                 break;
             }
             case "UP": Profile(message, r); break;
             case "URC":
-                Game.Prefs.SetInt("Off_Coins", 0);
-                Game.Prefs.SetInt("Coins", r.Int(message, "chips"));
+                Game.Prefs.SetInt(PrefKeys.Off_Coins, 0);
+                Game.Prefs.SetInt(PrefKeys.Coins, r.Int(message, "chips"));
                 break;
             case "CA": Load(Constant.CheckURLConnection(r.Text(message, "info"))); break;
             case "FL": FriendList(message, r); break;
@@ -185,7 +180,7 @@ public sealed class SocketEventReceiver : Component
 
         var data = r.Object(message, "data");
         user._id = r.Text(data, "_id");
-        Game.Prefs.SetString(Game_Config.IdFixedKey, user._id);
+        Game.Prefs.SetString(PrefKeys._id_Fixed, user._id);
         user.userName = r.Text(data, "un");
         user.UniqueID = r.Text(data, "uid");
         user.UserID = r.Text(data, "userID");
@@ -193,7 +188,7 @@ public sealed class SocketEventReceiver : Component
         user.Coin = r.Int(data, "coins");
         user.ProfilePic = r.Text(data, "pp");
         user.Chips = r.Int(data, "chips");
-        Game.Prefs.SetInt("Coins", user.Chips);
+        Game.Prefs.SetInt(PrefKeys.Coins, user.Chips);
         string room = r.Text(data, "roomId");
         user.RoomID_For_RejoinTable = room;
         user.RoomID = room;
@@ -336,7 +331,7 @@ public sealed class SocketEventReceiver : Component
         {
             onlineTable?.playersFinished_Online.Add(winner);
             winner.isWin = 1;
-            Game.Prefs.SetInt("Coins", chips);
+            Game.Prefs.SetInt(PrefKeys.Coins, chips);
         }
         if (ActivePlayers == 1) onlineTable?.FinishMatch();
     }
