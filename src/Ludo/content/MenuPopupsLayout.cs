@@ -256,10 +256,10 @@ public sealed class HeaderStatus : Component
         FlagFrame?.SetActive(flag);
         if (Status == null) return;
         Status.Node.Position = new Vector2(flag ? -20 : -67, Status.Node.Position.Y);
-        var user = Ludo.Frontend.Game_Config.In(Game);
-        bool forced = GameWithComputer.Inst is { } g && g.IsLiveIn(Game) && g.isForcelyPlayGameOfflineMode;
-        bool online = user?.gameMode == Ludo.Frontend.Game_Mode.Online && !forced && Game.Device.Reachability != NetworkReachability.NotReachable;
-        Status.Text = online ? "Online" : "Playing offline";
+        // The connection itself, not only the sign-in mode: a lost connection shows within the frame.
+        string? why = Ludo.Frontend.OnlineAvailability.WhyNot(Game);
+        bool online = why == null;
+        Status.Text = online ? "Online" : why == Ludo.Frontend.OnlineAvailability.Lost ? "Reconnecting..." : "Playing offline";
         Status.Color = online ? OnlineGreen : Theme.TextMuted;
     }
 }

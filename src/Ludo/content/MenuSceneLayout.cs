@@ -240,8 +240,8 @@ public static class MenuSceneLayout
             n.Size = new Vector2(130, 30);
             n.AddComponent<Image>(i => { i.Shape = ShapeKind.RoundedRect; i.CornerRadius = 15; i.Color = Color.FromHex("#E5484D"); i.RaycastTarget = false; });
         });
-        noNet.Add("Text", n => n.Size = new Vector2(120, 24)).AddComponent<Label>(l => { l.Text = "No internet"; l.FontSize = 17; l.Bold = true; l.Color = Color.White; });
-        online.Node.AddComponent<NoInternetTextOnButton>(t => { t.NoInternetText = noNet; t.button = online; });
+        var reason = noNet.Add("Text", n => n.Size = new Vector2(120, 24)).AddComponent<Label>(l => { l.Text = "No internet"; l.FontSize = 17; l.Bold = true; l.Color = Color.White; });
+        online.Node.AddComponent<NoInternetTextOnButton>(t => { t.NoInternetText = noNet; t.button = online; t.ReasonText = reason; });
         return new ModeButtons(computer, local, online);
     }
 

@@ -63,8 +63,11 @@ public sealed class UserInfoController : Component
         bool online = IsOnline(Game);
         if (Prefs.HasKey(PrefKeys.FirstTimeUser))
         {
-            if (online) SelectMatchingAvatar();
-            else if (AvatarCache.Read(Game) is { } cached && UserAvatar != null) UserAvatar.Texture = cached;
+            // A choice saved on this device is the choice: the server's picture of the sign-in may be older
+            // (a save made since, a match in between), and taking it would make a name-only save store it.
+            if (online && !Prefs.HasKey(PrefKeys.UserProfileIndex)) SelectMatchingAvatar();
+            else if (online && stored >= 0 && stored < Avatar.Length) ShowPreview(Avatar[stored], stored);
+            else if (!online && AvatarCache.Read(Game) is { } cached && UserAvatar != null) UserAvatar.Texture = cached;
         }
         else
         {

@@ -223,6 +223,31 @@ public sealed class MenuTests
         Assert.False(m.Host.Device.QuitRequested);
     }
 
+    [Fact]
+    public void A_lost_connection_shows_in_the_header_and_on_the_online_button_within_five_seconds_and_the_button_says_why()
+    {
+        using var m = new MenuFixture(online: true);
+        m.Host.RunFor(6);
+        var status = m.Find("Canvas/Header/Status").GetComponent<Label>()!;
+        var label = m.Find("Canvas/ModeButtons/OnlineGamebtn/NoInternetText");
+        Assert.Equal("Online", status.Text);
+        Assert.False(label.ActiveSelf);
+
+        // The server goes away: the transport says so, the handler's state follows.
+        m.Socket!.IsConnected = false;
+        SocketHandler.In(m.Game)!.socketState = SocketState.Close;
+        m.Host.RunFor(5);
+        Assert.NotEqual("Online", status.Text);
+        Assert.True(label.ActiveSelf);
+        Assert.Equal("Reconnecting", label.Find("Text")!.GetComponent<Label>()!.Text);
+
+        m.Tap("Canvas/ModeButtons/OnlineGamebtn");
+        Assert.False(m.Find("Canvas/Popups/Select_Game_Popup").ActiveSelf);
+        Assert.True(m.Menu.isCoinShopOpen);
+        Assert.Equal(OnlineAvailability.Lost, m.Menu.NoticeText!.Text);
+        Assert.DoesNotContain("JT", m.SentCodes);
+    }
+
     /// <summary>A popup a feature adds, with its place in the back-key order between the coin shop and the profile.</summary>
     private sealed class ExtraPopup : MenuPopup
     {

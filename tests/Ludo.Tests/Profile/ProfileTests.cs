@@ -153,6 +153,28 @@ public class ProfileTests
     }
 
     [Fact]
+    public void Online_the_saved_avatar_stays_the_choice_when_the_sign_in_picture_is_older_and_a_name_only_save_keeps_it()
+    {
+        using var f = new ProfileFixture(online: true);
+        f.User._id = "u-42";
+        // Saved on an earlier visit; the sign-in reply of this run still names avatar 3.
+        f.Host.Prefs.SetInt(PrefKeys.FirstTimeUser, 1);
+        f.Host.Prefs.SetString(PrefKeys.UserName, "Ann");
+        f.Host.Prefs.SetInt(PrefKeys.UserProfileIndex, 5);
+        f.User.ProfilePic = "avatar03.jpg";
+        var c = f.OpenProfile();
+        Assert.Equal(5, c.ChoosenNumber);
+        Assert.Same(ProfileFixture.Avatars[5], c.UserAvatar!.Texture);
+
+        f.Host.Click(f.In(c, "UserName"));
+        f.Host.Type("x");
+        f.Host.Click(f.In(c, "Save"));
+        Assert.Equal("Annx", f.Host.Prefs.GetString(PrefKeys.UserName));
+        Assert.Equal(5, f.Host.Prefs.GetInt(PrefKeys.UserProfileIndex));
+        Assert.Equal("avatar06.jpg", Json.Text(f.Socket!.Sent.Last(m => Json.Text(m, "en") == "CA")["data"], "avatar"));
+    }
+
+    [Fact]
     public void Offline_an_initialised_profile_shows_the_cached_own_picture()
     {
         using var f = new ProfileFixture();
