@@ -81,6 +81,8 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
         var profile = log.IsEnabled(LogLevel.Debug) ? new FrameProfile(log) : null;
         renderer.Profile = profile;
         var input = new WindowInput();
+        if (!MouseButtonEvents.Install())
+            log.LogWarning("mouse buttons are read once a frame: a click shorter than a frame may be missed");
         var shake = new ViewShake();
         var sw = Stopwatch.StartNew();
         device.Vibrated += () => shake.Start(sw.Elapsed.TotalSeconds);
