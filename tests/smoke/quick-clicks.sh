@@ -19,16 +19,20 @@ xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "
   python3 tests/smoke/xtap.py 0.5 0.794      # PLAY
   for i in \$(seq 1 50); do grep -q 'screen: GameScene' '$log' && break; sleep 0.2; done
   sleep 2
-  python3 tests/smoke/xtap.py --key Escape
-  sleep 0.8
-  grep -q 'pause: shown' '$log' && python3 tests/smoke/xtap.py 0.5 0.45
-  sleep 0.8
+  for round in 1 2 3 4 5 6; do
+    python3 tests/smoke/xtap.py --key Escape
+    sleep 0.6
+    python3 tests/smoke/xtap.py 0.5 0.445   # RESUME
+    sleep 0.6
+  done
   kill -TERM \$game; wait \$game || true
 " & pid=$!
 wait "$pid" || true
 fail=0
 grep -q 'screen: GameScene' "$log" && echo "ok: quick clicks on VS COMPUTER and PLAY started the match" || { echo "FAIL: the match did not start"; fail=1; }
-grep -q 'pause: shown' "$log" && echo "ok: a quick Escape opened the pause dialog" || { echo "FAIL: Escape did not open the pause dialog"; fail=1; }
-grep -q 'pause: resumed' "$log" && echo "ok: a quick click on RESUME closed it" || { echo "FAIL: RESUME did not close it"; fail=1; }
+shown=$(grep -c 'pause: shown' "$log" || true); resumed=$(grep -c 'pause: resumed' "$log" || true)
+[ "$shown" = 6 ] && echo "ok: 6 of 6 quick Escape taps opened the pause dialog" || { echo "FAIL: $shown of 6 Escape taps opened the pause dialog"; fail=1; }
+[ "$resumed" = 6 ] && echo "ok: 6 of 6 quick clicks on RESUME closed it" || { echo "FAIL: $resumed of 6 clicks on RESUME closed it"; fail=1; }
+grep -q 'read once a frame' "$log" && echo "note: the button events could not be hooked; clicks were read once a frame"
 [ $fail = 0 ] || { echo "--- log"; tail -40 "$log"; }
 exit $fail
