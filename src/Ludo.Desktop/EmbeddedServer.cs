@@ -71,5 +71,14 @@ public sealed class EmbeddedServer : IDisposable
         catch (SocketException) { return false; }
     }
 
-    public void Dispose() => _handle.StopAsync().GetAwaiter().GetResult();
+    /// <summary>
+    /// Stops the server with a short grace: the game is leaving, and its own connections to it are the only
+    /// ones a desktop server has; a stop that waited for them would hold the game's exit.
+    /// </summary>
+    public void Dispose()
+    {
+        using var grace = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
+        try { _handle.StopAsync(grace.Token).Wait(TimeSpan.FromSeconds(1)); }
+        catch (AggregateException e) when (e.InnerException is OperationCanceledException) { }
+    }
 }
