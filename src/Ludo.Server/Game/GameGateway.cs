@@ -27,6 +27,8 @@ internal sealed class GameGateway : ISocketApplication
 
     public void OnConnected(SocketClient client) => client.State = new ClientSession(client.EngineId);
 
+    public bool HasSignedIn(SocketClient client) => client.State is ClientSession { IsSignedIn: true };
+
     public void OnDisconnected(SocketClient client, string reason) =>
         _log.LogDebug("user {User} left connection {Connection}: {Reason}", (client.State as ClientSession)?.UserId ?? "-", client.EngineId, reason);
 

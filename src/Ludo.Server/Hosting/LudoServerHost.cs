@@ -29,10 +29,14 @@ public static class LudoServerHost
         var url = ServerSettings.ParseUrl("Url", options.Url);
         var listenAddress = url.Host == "localhost" ? IPAddress.Loopback : IPAddress.Parse(url.Host.Trim('[', ']'));
 
+        var (maxSessions, maxTcp) = SessionLimits(options);
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
+            // Past this Kestrel closes new connections at once: the last guard for descriptors,
+            // well above the game-session cap so the refusal there stays the polite one.
+            k.Limits.MaxConcurrentConnections = maxTcp;
             k.Limits.MaxRequestBodySize = 64 * 1024;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Listen(listenAddress, url.Port);
@@ -43,13 +47,16 @@ public static class LudoServerHost
         if (options.ConfigureLogging is not null) options.ConfigureLogging(builder.Logging);
         else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss.fff "; });
 
+        var deviceIds = DeviceIds.Open(options.DeviceIdKey, options.DataDirectory);
         var database = Database.Open(options.DataDirectory);
         try
         {
-            var clock = TimeProvider.System;
+            var clock = options.Clock;
+            var users = new UserStore(database, clock, deviceIds);
+            await users.MigrateDeviceIdsAsync().ConfigureAwait(false);
             var services = new ServerServices(
                 database,
-                new UserStore(database, clock),
+                users,
                 new SocialStore(database, clock),
                 new ReviewStore(database, clock),
                 new RoomDirectory(),
@@ -58,6 +65,9 @@ public static class LudoServerHost
             var app = builder.Build();
             var loggers = app.Services.GetRequiredService<ILoggerFactory>();
             var log = loggers.CreateLogger("Ludo.Server");
+            var refusals = new RefusalLog(loggers.CreateLogger("Ludo.Server.Refusals"), options.RefusalLogLines,
+                TimeSpan.FromSeconds(options.RefusalLogIntervalSeconds), clock);
+            app.Lifetime.ApplicationStopped.Register(refusals.Dispose);
 
             var rules = new GameRules(options.StartingChips, options.MaxCreditPerRequest);
             var gateway = new GameGateway(new EnvelopeCipher(options.EnvelopeKey, options.EnvelopeIV),
@@ -67,15 +77,21 @@ public static class LudoServerHost
                 new ProfileHandler(services.Users, loggers.CreateLogger<ProfileHandler>()),
             ], loggers.CreateLogger<GameGateway>());
             var engine = new EngineIoEndpoint(gateway,
-                new TransportOptions(options.PingIntervalMs, options.PingTimeoutMs, options.MaxMessageBytes),
-                loggers.CreateLogger<EngineIoEndpoint>(), app.Lifetime.ApplicationStopping);
+                new TransportOptions(options.PingIntervalMs, options.PingTimeoutMs, options.MaxMessageBytes,
+                    options.SignInTimeoutSeconds, maxSessions, options.MaxConnectionsPerAddress),
+                refusals, loggers.CreateLogger<EngineIoEndpoint>(), app.Lifetime.ApplicationStopping);
 
             // Our own heartbeat is the Engine.IO ping; the WebSocket-level one would only add traffic.
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
             app.Map("/socket.io", (Func<HttpContext, Task>)engine.HandleAsync);
             HttpServices.Map(app, services.Endpoint, new CountryRanges(options.CountryRanges, options.DefaultCountry),
-                services.Reviews, options.ReviewClientId, log);
-            SocialLoginStandIn.Map(app, services.Social, log);
+                services.Reviews, options.ReviewClientId, log,
+                new HttpServices.ReviewGuard(new RateWindow(clock, options.ReviewsPerMinute, TimeSpan.FromMinutes(1)),
+                    new RateWindow(clock, options.ReviewsPerMinute * 60, TimeSpan.FromMinutes(1)),
+                    options.MaxReviewTextLength, options.MaxStoredReviews, refusals, options.PrivacyContact));
+            SocialLoginStandIn.Map(app, services.Social, log, new SocialLoginStandIn.LoginGuard(
+                new LoginThrottle(clock, options.LoginFailuresPerAccount, options.LoginFailuresPerAddress),
+                new SemaphoreSlim(options.LoginHashWorkers, options.LoginHashWorkers), refusals, users.DeviceKey));
 
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
@@ -83,8 +99,8 @@ public static class LudoServerHost
             services.Endpoint.Host = options.PublicHost ?? (IPAddress.Any.Equals(listenAddress) || IPAddress.IPv6Any.Equals(listenAddress)
                 ? "127.0.0.1" : bound.Host.Trim('[', ']'));
             services.Endpoint.Port = options.PublicPort ?? bound.Port;
-            log.LogInformation("listening on {Address}; clients are sent to {Proto}://{Host}:{Port}; data in {Data}",
-                bound, services.Endpoint.Proto, services.Endpoint.Host, services.Endpoint.Port, database.Source);
+            log.LogInformation("listening on {Address}; clients are sent to {Proto}://{Host}:{Port}; data in {Data}; at most {Sessions} sessions ({PerAddress} per address)",
+                bound, services.Endpoint.Proto, services.Endpoint.Host, services.Endpoint.Port, database.Source, maxSessions, options.MaxConnectionsPerAddress);
             return new LudoServerHandle(app, bound, services, engine);
         }
         catch
@@ -92,6 +108,16 @@ public static class LudoServerHost
             await database.DisposeAsync().ConfigureAwait(false);
             throw;
         }
+    }
+
+    /// <summary>The game-session cap (set, or derived from the open-file limit) and Kestrel's connection cap above it.</summary>
+    private static (int Sessions, int Tcp) SessionLimits(LudoServerOptions options)
+    {
+        long? files = ServerSettings.OpenFileLimit();
+        int sessions = options.MaxConnections ?? ServerSettings.DerivedMaxConnections(files);
+        long spare = files is > 0 ? Math.Max(0, files.Value - sessions) / 2 : 256;
+        int tcp = (int)Math.Min(int.MaxValue, sessions + Math.Max(32, spare));
+        return (sessions, tcp);
     }
 
     private static Uri BoundAddress(WebApplication app, IPAddress listenAddress, int port)
