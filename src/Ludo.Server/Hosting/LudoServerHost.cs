@@ -96,6 +96,12 @@ public static class LudoServerHost
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
             var bound = BoundAddress(app, listenAddress, url.Port);
+            if (options.MaxConnections is null)
+            {
+                // Kestrel and the routes have loaded their assemblies by now, each holding a descriptor.
+                maxSessions = ServerSettings.DerivedMaxConnections(ServerSettings.OpenFileLimit(), ServerSettings.DescriptorsInUse());
+                engine.Limits.MaxConnections = maxSessions;
+            }
             services.Endpoint.Host = options.PublicHost ?? (IPAddress.Any.Equals(listenAddress) || IPAddress.IPv6Any.Equals(listenAddress)
                 ? "127.0.0.1" : bound.Host.Trim('[', ']'));
             services.Endpoint.Port = options.PublicPort ?? bound.Port;
@@ -110,14 +116,17 @@ public static class LudoServerHost
         }
     }
 
-    /// <summary>The game-session cap (set, or derived from the open-file limit) and Kestrel's connection cap above it.</summary>
+    /// <summary>
+    /// The game-session cap (set, or derived from the open-file limit and what is open now; derived
+    /// again once the server is up) and Kestrel's connection cap above it, a last guard for descriptors.
+    /// </summary>
     private static (int Sessions, int Tcp) SessionLimits(LudoServerOptions options)
     {
         long? files = ServerSettings.OpenFileLimit();
-        int sessions = options.MaxConnections ?? ServerSettings.DerivedMaxConnections(files);
-        long spare = files is > 0 ? Math.Max(0, files.Value - sessions) / 2 : 256;
-        int tcp = (int)Math.Min(int.MaxValue, sessions + Math.Max(32, spare));
-        return (sessions, tcp);
+        int inUse = ServerSettings.DescriptorsInUse();
+        int sessions = options.MaxConnections ?? ServerSettings.DerivedMaxConnections(files, inUse);
+        long tcp = files is > 0 ? Math.Max(sessions + 16, files.Value - inUse - 48) : sessions + 256;
+        return (sessions, (int)Math.Min(int.MaxValue, tcp));
     }
 
     private static Uri BoundAddress(WebApplication app, IPAddress listenAddress, int port)

@@ -153,15 +153,22 @@ public static class ServerSettings
     }
 
     /// <summary>
-    /// The session cap when none is set: the open-file limit less what the database, the log, the
-    /// listening socket, HTTP requests and the runtime itself need, so the cap is met long before
-    /// the process runs out of descriptors.
+    /// The session cap when none is set: the open-file limit less the descriptors the process already
+    /// holds (the runtime keeps every loaded assembly open) and headroom for the database, the log,
+    /// HTTP requests and assemblies loaded later, so the cap is met long before descriptors run out.
     /// </summary>
-    public static int DerivedMaxConnections(long? openFileLimit)
+    public static int DerivedMaxConnections(long? openFileLimit, int descriptorsInUse)
     {
         long limit = openFileLimit is > 0 ? openFileLimit.Value : 1024;
-        long headroom = Math.Max(128, limit / 8);
-        return (int)Math.Clamp(limit - headroom, 16, 1_000_000);
+        long headroom = Math.Max(64, limit / 10);
+        return (int)Math.Clamp(limit - descriptorsInUse - headroom, 16, 1_000_000);
+    }
+
+    /// <summary>Descriptors this process holds now; 0 where that cannot be counted.</summary>
+    public static int DescriptorsInUse()
+    {
+        try { return Directory.EnumerateFileSystemEntries("/proc/self/fd").Count(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
     }
 
     /// <summary>The soft open-file limit of this process, from /proc; null where that cannot be read.</summary>

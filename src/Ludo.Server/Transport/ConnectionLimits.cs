@@ -12,7 +12,9 @@ internal sealed class ConnectionLimits(int maxConnections, int maxPerAddress)
     private readonly object _gate = new();
     private int _total;
 
-    public int MaxConnections { get; } = maxConnections;
+    /// <summary>Settable once the server is up, when the descriptors the process itself holds are known.</summary>
+    public int MaxConnections { get => Volatile.Read(ref _max); set => Volatile.Write(ref _max, value); }
+    private int _max = maxConnections;
     public int MaxPerAddress { get; } = maxPerAddress;
 
     public int Open { get { lock (_gate) return _total; } }
