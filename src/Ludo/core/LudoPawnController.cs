@@ -71,7 +71,7 @@ public sealed class LudoPawnController : Component
         {
             // Online yard spots are kept from the first visit, so a changed layout does not move a rejoined pawn.
             var prefs = Game.Prefs;
-            string kx = "OnlinePawn_" + Node.Name + "_x", ky = "OnlinePawn_" + Node.Name + "_y";
+            string kx = PrefKeys.OnlinePawnX(Node.Name), ky = PrefKeys.OnlinePawnY(Node.Name);
             if (!prefs.HasKey(kx)) prefs.SetFloat(kx, initPosition.X);
             if (!prefs.HasKey(ky)) prefs.SetFloat(ky, initPosition.Y);
             initPosition = new Vector2(prefs.GetFloat(kx), prefs.GetFloat(ky));

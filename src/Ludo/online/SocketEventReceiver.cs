@@ -52,19 +52,14 @@ public sealed class SocketEventReceiver : Component
 
     protected override void Awake()
     {
-        if (Inst != null && Inst != this && Inst.IsLiveIn(Game))
-        {
-            Node.Destroy();
-            return;
-        }
-        Inst = this;
+        if (!SingleInstance.Claim(ref Inst, this, persist: false)) return;
         SocketHandler.Subscribe(ReceiveData);
     }
 
     protected override void OnDestroy()
     {
         SocketHandler.Unsubscribe(ReceiveData);
-        if (Inst == this) Inst = null;
+        SingleInstance.Release(ref Inst, this);
     }
 
     protected internal override void Update()
@@ -142,13 +137,13 @@ public sealed class SocketEventReceiver : Component
             {
                 int bet = r.Int(message, Field.BV);
                 PlayerMtchCanvas?.EntryFeeAnimation(bet);
-                Game.Prefs.SetInt("Coins", Game.Prefs.GetInt("Coins") - bet);
+                Game.Prefs.SetInt(PrefKeys.Coins, Game.Prefs.GetInt(PrefKeys.Coins) - bet);
                 break;
             }
             case EventCode.UserProfile: Profile(message, r); break;
             case EventCode.UpdateChips:
-                Game.Prefs.SetInt("Off_Coins", 0);
-                Game.Prefs.SetInt("Coins", r.Int(message, Field.Chips));
+                Game.Prefs.SetInt(PrefKeys.Off_Coins, 0);
+                Game.Prefs.SetInt(PrefKeys.Coins, r.Int(message, Field.Chips));
                 break;
             case EventCode.ChangeAvatar: Load(Constant.CheckURLConnection(r.Text(message, Field.Info))); break;
             case EventCode.FriendList: FriendList(message, r); break;
@@ -186,7 +181,7 @@ public sealed class SocketEventReceiver : Component
 
         var data = r.Object(message, Field.Data);
         user._id = r.Text(data, Field.Id);
-        Game.Prefs.SetString(Game_Config.IdFixedKey, user._id);
+        Game.Prefs.SetString(PrefKeys._id_Fixed, user._id);
         user.userName = r.Text(data, Field.Un);
         user.UniqueID = r.Text(data, Field.Uid);
         user.UserID = r.Text(data, Field.SocialUserID);
@@ -194,7 +189,7 @@ public sealed class SocketEventReceiver : Component
         user.Coin = r.Int(data, Field.Coins);
         user.ProfilePic = r.Text(data, Field.Pp);
         user.Chips = r.Int(data, Field.Chips);
-        Game.Prefs.SetInt("Coins", user.Chips);
+        Game.Prefs.SetInt(PrefKeys.Coins, user.Chips);
         string room = r.Text(data, Field.RoomId);
         user.RoomID_For_RejoinTable = room;
         user.RoomID = room;
@@ -337,7 +332,7 @@ public sealed class SocketEventReceiver : Component
         {
             onlineTable?.playersFinished_Online.Add(winner);
             winner.isWin = 1;
-            Game.Prefs.SetInt("Coins", chips);
+            Game.Prefs.SetInt(PrefKeys.Coins, chips);
         }
         if (ActivePlayers == 1) onlineTable?.FinishMatch();
     }
