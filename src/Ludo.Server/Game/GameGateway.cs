@@ -21,7 +21,7 @@ internal sealed class GameGateway : ISocketApplication
 
     /// <summary>Each signed-in connection's mailbox, registered with its user's grain.</summary>
     private readonly ConcurrentDictionary<SocketClient, ConnectionSink> _sinks = new();
-    private IGrainFactory? _grains;
+    private Task<IGrainFactory>? _cluster;
 
     public GameGateway(EnvelopeCipher cipher, IEnumerable<IRequestHandler> handlers, ILogger<GameGateway> log)
     {
@@ -33,9 +33,9 @@ internal sealed class GameGateway : ISocketApplication
     }
 
     /// <summary>Table handlers and mailboxes need the cluster; it is given once the silo runs.</summary>
-    public void Use(IGrainFactory grains, IEnumerable<IRequestHandler> handlers)
+    public void Use(Task<IGrainFactory> cluster, IEnumerable<IRequestHandler> handlers)
     {
-        _grains = grains;
+        _cluster = cluster;
         foreach (var h in handlers)
             foreach (var code in h.Codes)
                 _handlers.Add(code, h);
@@ -47,7 +47,7 @@ internal sealed class GameGateway : ISocketApplication
     {
         var user = (client.State as ClientSession)?.UserId;
         _log.LogDebug("user {User} left connection {Connection}: {Reason}", user ?? "-", client.EngineId, reason);
-        if (user is not null && _grains is not null && _sinks.TryRemove(client, out var sink) && sink.Reference is { } reference)
+        if (user is not null && _cluster is not null && _sinks.TryRemove(client, out var sink) && sink.Reference is { } reference)
             _ = DetachAsync(user, reference);
     }
 
@@ -55,8 +55,9 @@ internal sealed class GameGateway : ISocketApplication
     {
         try
         {
-            await _grains!.GetGrain<IUserGrain>(user).Detach(reference).ConfigureAwait(false);
-            _grains.DeleteObjectReference<IConnectionObserver>(reference);
+            var grains = await _cluster!.ConfigureAwait(false);
+            await grains.GetGrain<IUserGrain>(user).Detach(reference).ConfigureAwait(false);
+            grains.DeleteObjectReference<IConnectionObserver>(reference);
         }
         catch (Exception e) { _log.LogDebug(e, "user {User}: detaching a closed connection failed", user); }
     }
@@ -64,11 +65,12 @@ internal sealed class GameGateway : ISocketApplication
     /// <summary>After the first sign-in on a connection, its user's grain learns where to send his table's events.</summary>
     private async Task AttachAsync(SocketClient client, ClientSession session)
     {
-        if (_grains is null || session.UserId is not string user || _sinks.ContainsKey(client)) return;
+        if (_cluster is null || session.UserId is not string user || _sinks.ContainsKey(client)) return;
         var sink = new ConnectionSink(client, this);
         if (!_sinks.TryAdd(client, sink)) return;
-        sink.Reference = _grains.CreateObjectReference<IConnectionObserver>(sink);
-        await _grains.GetGrain<IUserGrain>(user).Attach(sink.Reference).ConfigureAwait(false);
+        var grains = await _cluster.ConfigureAwait(false);
+        sink.Reference = grains.CreateObjectReference<IConnectionObserver>(sink);
+        await grains.GetGrain<IUserGrain>(user).Attach(sink.Reference).ConfigureAwait(false);
     }
 
     public async ValueTask OnEventAsync(SocketClient client, string name, JsonElement packet)
@@ -127,7 +129,7 @@ internal sealed class GameGateway : ISocketApplication
                 }
             }
             bool wasSignedIn = session.IsSignedIn;
-            if (!wasSignedIn && _grains is not null && handler is SignInHandler)
+            if (!wasSignedIn && _cluster is not null && handler is SignInHandler)
             {
                 // The mailbox is in place before the reply, so no table event can slip between them.
                 await handler.HandleAsync(new RequestContext(client, session, code, data, this, beforeReply: () => AttachAsync(client, session))).ConfigureAwait(false);

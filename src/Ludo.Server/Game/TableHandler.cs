@@ -11,19 +11,26 @@ namespace Ludo.Server.Game;
 /// into a command for the room's grain, always on behalf of the connection's own user. A refused
 /// request is answered with nothing and logged at debug level; the connection stays open.
 /// </summary>
-internal sealed class TableHandler(IGrainFactory grains, UserStore users, TableCatalogue catalogue, ILogger<TableHandler> log) : IRequestHandler
+internal sealed class TableHandler(Task<IGrainFactory> cluster, UserStore users, TableCatalogue catalogue, ILogger<TableHandler> log) : IRequestHandler
 {
     public IEnumerable<string> Codes => [RequestCode.JoinTable, RequestCode.Rejoin, RequestCode.DiceValue, RequestCode.TurnTaken, RequestCode.RoomLeave];
     public bool RequiresSignIn => true;
 
     public const int MaxIdLength = 64;
 
-    public Task HandleAsync(RequestContext request) => request.Code switch
+    private IGrainFactory grains = null!;
+
+    public async Task HandleAsync(RequestContext request)
     {
-        RequestCode.JoinTable => JoinAsync(request),
-        RequestCode.TurnTaken => TurnTakenAsync(request),
-        _ => RoomCommandAsync(request),
-    };
+        // The first table request may come while the silo is still starting; it waits for it.
+        grains = await cluster.ConfigureAwait(false);
+        await (request.Code switch
+        {
+            RequestCode.JoinTable => JoinAsync(request),
+            RequestCode.TurnTaken => TurnTakenAsync(request),
+            _ => RoomCommandAsync(request),
+        }).ConfigureAwait(false);
+    }
 
     private void Refuse(RequestContext request, string why) =>
         log.LogDebug("refused {Code} from {User} on {Connection}: {Why}", request.Code, request.Session.UserId, request.Client.EngineId, why);

@@ -13,10 +13,6 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Orleans;
-using Orleans.Hosting;
-using Orleans.Runtime.Hosting;
-using Orleans.Storage;
 
 namespace Ludo.Server.Hosting;
 
@@ -49,23 +45,22 @@ public static class LudoServerHost
         else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss.fff "; });
 
         var database = Database.Open(options.DataDirectory);
+        TableCluster? cluster = null;
         try
         {
             var clock = TimeProvider.System;
             await database.RunAsync(c => { TableStorage.Migrate(c); return 0; }).ConfigureAwait(false);
             var storage = new TableStorage(database);
-            ConfigureCluster(builder, options, storage);
+            cluster = TableCluster.Start(options, storage, cancellationToken);
             var services = new ServerServices(
                 database,
                 new UserStore(database, clock),
                 new SocialStore(database, clock),
                 new ReviewStore(database, clock),
-                new RoomDirectory(null!),
+                new RoomDirectory(cluster.Ready),
                 TableCatalogue.Default,
                 new PublicEndpoint { Proto = options.PublicProto });
             var app = builder.Build();
-            var grains = app.Services.GetRequiredService<IGrainFactory>();
-            services = services with { Rooms = new RoomDirectory(grains) };
             var loggers = app.Services.GetRequiredService<ILoggerFactory>();
             var log = loggers.CreateLogger("Ludo.Server");
 
@@ -87,10 +82,12 @@ public static class LudoServerHost
                 services.Reviews, options.ReviewClientId, log);
             SocialLoginStandIn.Map(app, services.Social, log);
 
-            gateway.Use(grains, [new TableHandler(grains, services.Users, services.Tables, loggers.CreateLogger<TableHandler>())]);
+            gateway.Use(cluster.Ready, [new TableHandler(cluster.Ready, services.Users, services.Tables, loggers.CreateLogger<TableHandler>())]);
 
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
-            _ = WakeRunningTablesAsync(storage, grains, log);
+            _ = cluster.WakeRunningTablesAsync(storage, log);
+            _ = cluster.Ready.ContinueWith(t => log.LogError(t.Exception?.GetBaseException(), "the table cluster did not start; online tables are unavailable"),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
 
             var bound = BoundAddress(app, listenAddress, url.Port);
             services.Endpoint.Host = options.PublicHost ?? (IPAddress.Any.Equals(listenAddress) || IPAddress.IPv6Any.Equals(listenAddress)
@@ -98,66 +95,14 @@ public static class LudoServerHost
             services.Endpoint.Port = options.PublicPort ?? bound.Port;
             log.LogInformation("listening on {Address}; clients are sent to {Proto}://{Host}:{Port}; data in {Data}",
                 bound, services.Endpoint.Proto, services.Endpoint.Host, services.Endpoint.Port, database.Source);
-            return new LudoServerHandle(app, bound, services, engine);
+            return new LudoServerHandle(app, bound, services, engine, cluster);
         }
         catch
         {
+            if (cluster is not null) await cluster.DisposeAsync().ConfigureAwait(false);
             await database.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-    }
-
-    /// <summary>
-    /// The silo lives in this process. Development clustering needs no other service: a lone server is
-    /// its own primary; a second process on the machine names the primary's silo port and joins it.
-    /// </summary>
-    private static void ConfigureCluster(WebApplicationBuilder builder, LudoServerOptions options, TableStorage storage)
-    {
-        var settings = new TableSettings(options.RobotWaitSeconds * 1000, options.StartCountdownMs, options.TurnSeconds * 1000,
-            options.TimeoutsBeforeRemoval, options.RobotThinkMs);
-        int siloPort = options.SiloPort == 0 ? FreePort() : options.SiloPort;
-        int gatewayPort = options.GatewayPort == 0 ? FreePort() : options.GatewayPort;
-        System.Net.IPEndPoint? primary = null;
-        if (options.ClusterPrimary.Length > 0 && !ServerSettings.TryParseEndpoint(options.ClusterPrimary, out primary))
-            throw new InvalidSettingException("Cluster:Primary", $"'{options.ClusterPrimary}' is not host:port");
-        builder.UseOrleans(silo =>
-        {
-            silo.UseLocalhostClustering(siloPort, gatewayPort, primary, serviceId: "ludo", clusterId: "ludo");
-            AddTableServices(silo.Services, storage, settings, options.TableRandom ?? new CryptoTableRandom(), options.Clock ?? TimeProvider.System);
-        });
-        builder.Logging.AddFilter("Orleans", level => level >= LogLevel.Warning && level >= options.MinimumLogLevel);
-    }
-
-    /// <summary>What the table, matchmaker and user grains need; the test cluster registers the same.</summary>
-    internal static void AddTableServices(IServiceCollection services, TableStorage storage, TableSettings settings, ITableRandom random, TimeProvider clock)
-    {
-        services.AddGrainStorage(TableStorage.Name, (_, _) => (IGrainStorage)storage);
-        services.AddSingleton(settings);
-        services.AddSingleton(random);
-        services.AddSingleton(clock);
-    }
-
-    /// <summary>A port nobody listens on now. Several servers share this machine (tests, the game's own server).</summary>
-    internal static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    /// <summary>After a restart, tables whose match was running take up their clocks again.</summary>
-    private static async Task WakeRunningTablesAsync(TableStorage storage, IGrainFactory grains, ILogger log)
-    {
-        try
-        {
-            var rooms = await storage.RunningRoomsAsync().ConfigureAwait(false);
-            foreach (var id in rooms)
-                await grains.GetGrain<ITableGrain>(Orleans.Runtime.GrainId.Parse(id).Key.ToString()!).Wake().ConfigureAwait(false);
-            if (rooms.Count > 0) log.LogInformation("resumed {Count} running tables", rooms.Count);
-        }
-        catch (Exception e) { log.LogWarning(e, "running tables could not all be resumed"); }
     }
 
     private static Uri BoundAddress(WebApplication app, IPAddress listenAddress, int port)
@@ -178,8 +123,11 @@ public sealed class LudoServerHandle : IAsyncDisposable
     private readonly WebApplication _app;
     private int _stopped;
 
-    internal LudoServerHandle(WebApplication app, Uri address, ServerServices services, EngineIoEndpoint engine)
+    private readonly TableCluster _cluster;
+
+    internal LudoServerHandle(WebApplication app, Uri address, ServerServices services, EngineIoEndpoint engine, TableCluster cluster)
     {
+        _cluster = cluster;
         _app = app;
         HttpAddress = address;
         Services = services;
@@ -198,8 +146,14 @@ public sealed class LudoServerHandle : IAsyncDisposable
 
     internal ServerServices Services { get; }
 
-    /// <summary>The cluster as this process sees it.</summary>
-    internal IGrainFactory Grains => _app.Services.GetRequiredService<IGrainFactory>();
+    /// <summary>Completes when this process's silo has joined the cluster; faults when it could not.</summary>
+    public Task ClusterReady => _cluster.Ready;
+
+    /// <summary>The silo-to-silo port this process took (what a second member names as its primary).</summary>
+    public int SiloPort => _cluster.SiloPort;
+
+    /// <summary>The cluster as this process sees it, once it is up.</summary>
+    internal IGrainFactory Grains => _cluster.Ready.GetAwaiter().GetResult();
     internal EngineIoEndpoint Engine { get; }
 
     public async Task StopAsync(CancellationToken cancellationToken = default)
@@ -212,6 +166,7 @@ public sealed class LudoServerHandle : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync().ConfigureAwait(false);
+            await _cluster.DisposeAsync().ConfigureAwait(false);
             await Services.Database.DisposeAsync().ConfigureAwait(false);
         }
     }
