@@ -74,10 +74,30 @@ public sealed class LudoServerOptions
     /// <summary>Where the privacy page tells players to write; empty leaves the contact line out.</summary>
     public string PrivacyContact { get; set; } = "";
 
-    /// <summary>Tests hand in a fake clock for the throttles; the server runs on the system clock.</summary>
+    /// <summary>Tests hand in a fake clock for the throttles and the tables; the server runs on the system clock.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>How long a public room waits for people before robots fill it.</summary>
+    public int RobotWaitSeconds { get; set; } = 10;
+    /// <summary>The countdown between a full table and its first turn ("GST").</summary>
+    public int StartCountdownMs { get; set; } = 5_000;
+    public int TurnSeconds { get; set; } = 15;
+    /// <summary>Turns a player may let run out; the next one removes him.</summary>
+    public int TimeoutsBeforeRemoval { get; set; } = 3;
+    /// <summary>A robot's pause before each roll and each move.</summary>
+    public int RobotThinkMs { get; set; } = 800;
+
+    /// <summary>Orleans silo-to-silo port; 0 takes a free one (a lone primary, the desktop game's own server).</summary>
+    public int SiloPort { get; set; }
+    /// <summary>Orleans gateway port; 0 takes a free one. Nothing outside the process needs it today.</summary>
+    public int GatewayPort { get; set; }
+    /// <summary>host:port of the primary silo to join; empty when this process is the primary.</summary>
+    public string ClusterPrimary { get; set; } = "";
+
+    /// <summary>The tables' dice; null is the cryptographic source. Tests give their own.</summary>
+    public Ludo.Server.Tables.ITableRandom? TableRandom { get; set; }
 
     /// <summary>Lets an embedding process route the server's log into its own.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
