@@ -45,6 +45,9 @@ public static class LudoServerHost
         builder.Services.AddRoutingCore();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", level => level >= LogLevel.Warning && level >= options.MinimumLogLevel);
+        // Kestrel warns once per connection it turns away at its cap: under a flood that is a line per
+        // attempt, which is exactly the log growth the refusal budget exists to prevent.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", level => level >= LogLevel.Error);
         if (options.ConfigureLogging is not null) options.ConfigureLogging(builder.Logging);
         else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss.fff "; });
 

@@ -289,6 +289,14 @@ public static class ServerSettings
           Accounts:DeviceIdKey         key of the hash device ids are stored under, 16+ characters
                                        (a random key kept in DATA/device-key)
           Privacy:Contact              contact named on the privacy page (none)
+          Game:RobotWaitSeconds        how long a public room waits for people before robots fill it (10)
+          Game:StartCountdownMs        countdown between a full table and its first turn (5000)
+          Game:TurnSeconds             length of a turn (15)
+          Game:TimeoutsBeforeRemoval   turns a player may let run out; the next removes him (3)
+          Game:RobotThinkMs            a robot's pause before each roll and move (800)
+          Cluster:SiloPort             Orleans silo-to-silo port; 0 takes a free one (0)
+          Cluster:GatewayPort          Orleans gateway port; 0 takes a free one (0)
+          Cluster:Primary              host:port of the primary silo to join (empty: this is the primary)
           Logging:LogLevel:Default     Trace | Debug | Information | Warning | Error (Information)
 
         Exit codes: 0 after a clean stop or --help, 2 for an option or setting that cannot be used,
