@@ -16,6 +16,7 @@ public static class MatchLauncher
     public static void Register(Game game)
     {
         game.Screens.Register(GameSceneLayout.Name, GameSceneLayout.Build);
+        game.Screens.Register(GameSceneOnlineLayout.Name, GameSceneOnlineLayout.Build);
         game.Screens.Register(SetupScreen, BuildSetup);
     }
 
