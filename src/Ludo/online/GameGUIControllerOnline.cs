@@ -105,6 +105,9 @@ public sealed class GameGUIControllerOnline : Component, IOnlineTable, IOnlineBo
 
     private SlotController? ShownSeatOf(string? slotName) => SeatOf(slotName) is { IsShown: true } s ? s : null;
 
+    private static bool SamePlayer(PlayerDataOnline a, PlayerDataOnline b) =>
+        ReferenceEquals(a, b) || (a.Uid.Length > 0 && a.Uid == b.Uid) || (a.Uid.Length == 0 && b.Uid.Length == 0 && a.SlotNumber == b.SlotNumber);
+
     private bool IsOwnRecord(PlayerDataOnline r) => !string.IsNullOrEmpty(r.Uid) && r.Uid == User?._id;
 
     public int getMySeatNo()
@@ -278,12 +281,14 @@ public sealed class GameGUIControllerOnline : Component, IOnlineTable, IOnlineBo
                 if (icon != null) icon.Rotation = LeftIconRotationFor(ownColour);
 
         BeginRecord();
-        if (receiver is { isPendingEventAvailable: true })
+        // While rejoining, a turn start that came after the join reply is newer than the reply's turn
+        // flag: it waits for the rebuilt board instead of being overtaken by it.
+        if (user is { IsReJoinTable: true }) StartRoutine(If_Rejoin_Game());
+        else if (receiver is { isPendingEventAvailable: true })
         {
             receiver.isPendingEventAvailable = false;
             if (receiver.Now_slot_Turn.Length > 0) TakeTurn(receiver.Now_slot_Turn, receiver.Now_Turn_time / 1000);
         }
-        if (user is { IsReJoinTable: true }) StartRoutine(If_Rejoin_Game());
         InvokeRepeating(LoadMissingPictures, PictureRetryFirst, PictureRetryEvery);
     }
 
@@ -605,12 +610,18 @@ public sealed class GameGUIControllerOnline : Component, IOnlineTable, IOnlineBo
         if (MatchFinished) return;
         var user = User;
         if (user != null) otherPlayers_Online.AddRange(user.AllPlayers);
-        otherPlayers_Online.RemoveAll(p => playersFinished_Online.Contains(p));
-        var seen = new HashSet<PlayerDataOnline>();
-        otherPlayers_Online.RemoveAll(p => !seen.Add(p));
-        // A winner announced twice is one finisher.
-        var winners = new HashSet<PlayerDataOnline>();
-        playersFinished_Online.RemoveAll(p => !winners.Add(p));
+        // A rejoin makes new records of the same players, and a winner may be announced twice: players
+        // are told apart by who they are, not by which record the server's message made.
+        var winners = new List<PlayerDataOnline>();
+        foreach (var p in playersFinished_Online)
+            if (!winners.Any(w => SamePlayer(w, p))) winners.Add(p);
+        playersFinished_Online.Clear();
+        playersFinished_Online.AddRange(winners);
+        var rest = new List<PlayerDataOnline>();
+        foreach (var p in otherPlayers_Online)
+            if (!winners.Any(w => SamePlayer(w, p)) && !rest.Any(r => SamePlayer(r, p))) rest.Add(p);
+        otherPlayers_Online.Clear();
+        otherPlayers_Online.AddRange(rest);
         if (Receiver is { ActivePlayers: <= 1 }) StopAndFinishGame();
     }
 
@@ -719,7 +730,7 @@ public sealed class GameGUIControllerOnline : Component, IOnlineTable, IOnlineBo
             var pawn = s.Pawns[j];
             string? code = pawn.index < record.Pawns.Count ? record.Pawns[pawn.index] : null;
             int current = pawn.isOnBoard ? pawn.currentPosition : -1;
-            if (record.isWin == 1 && !playersFinished_Online.Contains(record)) playersFinished_Online.Add(record);
+            if (record.isWin == 1 && !playersFinished_Online.Any(p => SamePlayer(p, record))) playersFinished_Online.Add(record);
             int? at = SlotController.RoutePositionOf(pawn, code);
             if (at == null)
             {
