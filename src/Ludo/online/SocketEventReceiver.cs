@@ -101,6 +101,11 @@ public sealed class SocketEventReceiver : Component
             CheckLoginType.In(Game)?.StopForceToStartTheGame();
             if (user != null) user.IsReJoinTable = r.Has(message, "IR") && r.Bool(message, "IR");
         }
+        if (IsForAnotherRoom(code, message, user))
+        {
+            Log.LogWarning("server event {Code} for another room was dropped", code);
+            return;
+        }
         switch (code)
         {
             case "GSP" or "TPSP": SignIn(code, message, r); break;
@@ -141,7 +146,7 @@ public sealed class SocketEventReceiver : Component
             {
                 int bet = r.Int(message, "BV");
                 PlayerMtchCanvas?.EntryFeeAnimation(bet);
-                Game.Prefs.SetInt("Coins", Game.Prefs.GetInt("Coins") - bet);
+                Game.Prefs.SetInt("Coins", CoinsAfterFee(Game.Prefs.GetInt("Coins"), bet));
                 break;
             }
             case "UP": Profile(message, r); break;
@@ -162,6 +167,33 @@ public sealed class SocketEventReceiver : Component
                 Log.LogDebug("server event {Code} is not handled", code);
                 break;
         }
+    }
+
+    // ---------------------------------------------------------------- server numbers
+
+    /// <summary>The longest wait before a match scene opens that a start notice may ask for.</summary>
+    public const int MaxStartDelaySeconds = 60;
+
+    /// <summary>
+    /// "GST": (time − 500) / 1000 whole seconds, truncated toward zero. The server's number is taken in
+    /// 64 bits so no time can wrap into a wait of weeks, and the wait stays within a minute.
+    /// </summary>
+    public static int StartDelaySeconds(int time) => (int)Math.Clamp(((long)time - 500) / 1000, 0, MaxStartDelaySeconds);
+
+    /// <summary>"CBV": the balance less the fee, never below nothing; a fee below zero takes nothing (and gives nothing).</summary>
+    public static int CoinsAfterFee(int coins, int bet) => (int)Math.Clamp((long)coins - Math.Max(0, bet), 0, int.MaxValue);
+
+    private static readonly HashSet<string> TableCodes = ["NT", "DV", "TT", "DIE", "TIMEOUT", "WIN", "RL", "CBV", "GST", "NU"];
+
+    /// <summary>
+    /// A table event that names its room ("roomId" at the top or in "data") and names another one than the
+    /// user's is not ours: a late event of a table left behind must not move this one.
+    /// </summary>
+    private static bool IsForAnotherRoom(string code, JsonObject message, Game_Config? user)
+    {
+        if (!TableCodes.Contains(code) || string.IsNullOrEmpty(user?.RoomID)) return false;
+        string? room = Json.Text(message, "roomId") ?? (message["data"] is JsonObject d ? Json.Text(d, "roomId") : null);
+        return room != null && room.Trim(BasicStuff.trim_char_arry) != user.RoomID;
     }
 
     // ---------------------------------------------------------------- sign-in
@@ -274,7 +306,7 @@ public sealed class SocketEventReceiver : Component
     private void StartTimer(JsonObject message, MessageReader r)
     {
         int time = r.Int(r.Object(message, "data"), "time");
-        int seconds = (time - 500) / 1000;
+        int seconds = StartDelaySeconds(time);
         // A repeated start notice replaces the waiting one: two timers would open the match scene twice,
         // the second time over a match already under way.
         _startTimer?.Cancel();
@@ -336,7 +368,7 @@ public sealed class SocketEventReceiver : Component
         {
             onlineTable?.playersFinished_Online.Add(winner);
             winner.isWin = 1;
-            Game.Prefs.SetInt("Coins", chips);
+            Game.Prefs.SetInt("Coins", Math.Max(0, chips));
         }
         if (ActivePlayers == 1) onlineTable?.FinishMatch();
     }
