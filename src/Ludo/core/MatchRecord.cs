@@ -21,8 +21,8 @@ public interface IMatchRecordSink
 /// </summary>
 public sealed class MatchRecord
 {
-    /// <summary>Set by the application at start; null keeps no record.</summary>
-    public static IMatchRecordSink? Sink { get; set; }
+    /// <summary>Where a game's matches are recorded, set by the application; null (or a null answer) keeps no record.</summary>
+    public static Func<Game, IMatchRecordSink?>? SinkFor { get; set; }
 
     /// <summary>The match being recorded, if any.</summary>
     public static MatchRecord? Current { get; private set; }
@@ -45,7 +45,7 @@ public sealed class MatchRecord
     public static MatchRecord? Begin(Game game, string kind)
     {
         Current?.Close();
-        if (Sink is not { } sink) return null;
+        if (SinkFor?.Invoke(game) is not { } sink) return null;
         try { sink.Begin(kind); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
