@@ -33,6 +33,8 @@ public sealed class OnlineMatchLauncher : Component
 
     public static void Begin(Game game, LaunchOptions options)
     {
+        // A first run has no remembered sign-in: the command line signs in as a guest rather than wait on the choice.
+        if (!game.Prefs.HasKey(PrefKeys.isLoginWithSaved)) game.Prefs.SetString(PrefKeys.isLoginWithSaved, "GSP");
         var node = game.PersistentRoot.Add("OnlineMatchLauncher");
         node.AddComponent<OnlineMatchLauncher>(l =>
         {
