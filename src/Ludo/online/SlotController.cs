@@ -24,6 +24,11 @@ public sealed class SlotController : Component
     public Node? Panel, DiceObject, TimerObject;
 
     private int _pictureRequest;
+    private string _triedUrl = "";
+    private int _tries;
+
+    /// <summary>A picture address that failed this often is not asked for again: the default avatar stays.</summary>
+    public const int PictureTries = 3;
 
     /// <summary>The seat shows someone and is not cleared.</summary>
     public bool IsShown => Panel is { ActiveSelf: true } && playerInfo != null;
@@ -39,6 +44,8 @@ public sealed class SlotController : Component
         if (PAC?.Name != null) PAC.Name.Text = record.Uname ?? "";
         string url = (record.PicURL ?? "").Trim(BasicStuff.trim_char_arry);
         if (url.Length == 0) return;
+        if (url != _triedUrl) { _triedUrl = url; _tries = 0; }
+        if (++_tries > PictureTries) return;
         int ticket = ++_pictureRequest;
         StartRoutine(AvatarCache.Download(Game, Constant.CheckURLConnection(url), picture =>
         {
