@@ -74,6 +74,7 @@ public static class GameSceneOnlineLayout
             g.ProfilePopup = popup;
             g.MyTurnSound = t.MyTurnSound;
             g.OppoTurnSound = t.OppoTurnSound;
+            g.BuiltInAvatars = Art.BuiltInAvatars();
         });
         // The board reports to the online table from its first frame; the pawns decide their yard spots by it.
         t.BoardController.gUIControllerOnline = table;

@@ -49,6 +49,18 @@ public sealed class GameGUIControllerOnline : Component, IOnlineTable, IOnlineBo
     public Node? ReconnectingNotice;
     public Node? ProfilePopup;
     public AudioSource? MyTurnSound, OppoTurnSound;
+    /// <summary>The built-in avatars in <see cref="Ludo.Shared.Art.AvatarArt.Names"/> order.</summary>
+    public Texture2D[] BuiltInAvatars = Array.Empty<Texture2D>();
+
+    /// <summary>The built-in avatar a picture address names ("avatars/avatar04.png", "avatar04.jpg"), or null.</summary>
+    public Texture2D? BuiltInPicture(string url)
+    {
+        string file = url[(url.LastIndexOf('/') + 1)..];
+        if (Ludo.Shared.Art.AvatarArt.CanonicalName(file) is not { } name) return null;
+        if (name.EndsWith("_border", StringComparison.Ordinal)) name = name[..^"_border".Length];
+        int index = Ludo.Shared.Art.AvatarArt.Names.ToList().IndexOf(name);
+        return index >= 0 && index < BuiltInAvatars.Length ? BuiltInAvatars[index] : null;
+    }
 
     /// <summary>Colour names in the order of <see cref="Pawns"/>.</summary>
     public static readonly string[] ColourOrder = ["red", "green", "yellow", "blue"];

@@ -44,6 +44,13 @@ public sealed class SlotController : Component
         if (PAC?.Name != null) PAC.Name.Text = record.Uname ?? "";
         string url = (record.PicURL ?? "").Trim(BasicStuff.trim_char_arry);
         if (url.Length == 0) return;
+        // A built-in avatar is drawn here already: robots and players who kept one need no download.
+        if (GameGUIControllerOnline.In(Game)?.BuiltInPicture(url) is { } builtIn)
+        {
+            record.Picture = builtIn;
+            if (PAC?.Avatar != null) PAC.Avatar.Texture = builtIn;
+            return;
+        }
         if (url != _triedUrl) { _triedUrl = url; _tries = 0; }
         if (++_tries > PictureTries) return;
         int ticket = ++_pictureRequest;
