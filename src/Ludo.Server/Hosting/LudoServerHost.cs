@@ -1,5 +1,7 @@
 using System.Net;
+using System.Text;
 using Ludo.Server.Data;
+using Ludo.Server.Economy;
 using Ludo.Server.Game;
 using Ludo.Server.Transport;
 using Ludo.Server.Web;
@@ -46,7 +48,7 @@ public static class LudoServerHost
         var database = Database.Open(options.DataDirectory);
         try
         {
-            var clock = TimeProvider.System;
+            var clock = options.Clock;
             var services = new ServerServices(
                 database,
                 new UserStore(database, clock),
@@ -55,6 +57,10 @@ public static class LudoServerHost
                 new RoomDirectory(),
                 TableCatalogue.Default,
                 new PublicEndpoint { Proto = options.PublicProto });
+            var ledger = new EconomyStore(database, clock);
+            await ledger.MigrateAsync().ConfigureAwait(false);
+            var signer = new ReceiptSigner(options.StoreReceiptKey is { } receiptKey
+                ? Encoding.UTF8.GetBytes(receiptKey) : await ledger.ReceiptKeyAsync().ConfigureAwait(false));
             var app = builder.Build();
             var loggers = app.Services.GetRequiredService<ILoggerFactory>();
             var log = loggers.CreateLogger("Ludo.Server");
@@ -63,7 +69,7 @@ public static class LudoServerHost
             var gateway = new GameGateway(new EnvelopeCipher(options.EnvelopeKey, options.EnvelopeIV),
             [
                 new SignInHandler(services.Users, services.Social, services.Rooms, services.Tables, rules, loggers.CreateLogger<SignInHandler>()),
-                new CreditHandler(services.Users, rules, loggers.CreateLogger<CreditHandler>()),
+                new CreditHandler(ledger, Allowances(options), loggers.CreateLogger<CreditHandler>()),
                 new ProfileHandler(services.Users, loggers.CreateLogger<ProfileHandler>()),
             ], loggers.CreateLogger<GameGateway>());
             var engine = new EngineIoEndpoint(gateway,
@@ -76,6 +82,7 @@ public static class LudoServerHost
             HttpServices.Map(app, services.Endpoint, new CountryRanges(options.CountryRanges, options.DefaultCountry),
                 services.Reviews, options.ReviewClientId, log);
             SocialLoginStandIn.Map(app, services.Social, log);
+            StoreEndpoint.Map(app, ledger, signer, loggers.CreateLogger("Ludo.Server.Store"));
 
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
 
@@ -93,6 +100,19 @@ public static class LudoServerHost
             throw;
         }
     }
+
+    private static CreditAllowances Allowances(LudoServerOptions o) => new()
+    {
+        WheelMaxPrize = o.WheelMaxPrize,
+        WheelPeriod = TimeSpan.FromMinutes(o.WheelPeriodMinutes),
+        DailyMaxReward = o.DailyMaxReward,
+        DailyPeriod = TimeSpan.FromMinutes(o.DailyPeriodMinutes),
+        OfflineWinReward = o.OfflineWinReward,
+        OfflineWinsPerHour = o.OfflineWinsPerHour,
+        VideoReward = o.VideoReward,
+        VideosPerDay = o.VideosPerDay,
+        MaxFreePerRequest = o.MaxCreditPerRequest,
+    };
 
     private static Uri BoundAddress(WebApplication app, IPAddress listenAddress, int port)
     {
