@@ -24,6 +24,13 @@ public static class LudoApp
         game.Screens.Register(LoginSplashLayout.Name, LoginSplashLayout.Build);
         game.Screens.Register(MenuSceneLayout.Name, MenuSceneLayout.Build);
         game.Device.KeepScreenOn = true;
+        EconomyLayouts.Install(game, new Ludo.Economy.EconomySettings
+        {
+            StorePageURL = settings.StoreURL,
+            InterstitialUnitId = settings.Raw["Ads:InterstitialUnitId"] ?? "",
+            BannerUnitId = settings.Raw["Ads:BannerUnitId"] ?? "",
+            RewardedVideoUnitId = settings.Raw["Ads:RewardedVideoUnitId"] ?? "",
+        });
         MatchLauncher.Register(game);
         // --match starts an offline match at once, through the same setup the menu runs.
         if (options?.Match != null) MatchLauncher.Begin(game, options);
