@@ -22,7 +22,8 @@ public sealed class CoinFlyAnim : Component
     public Label? CoinLabel;
     public int currentCount;
 
-    public bool IsRunning { get; private set; }
+    public bool IsRunning => _flying || _counting;
+    private bool _flying, _counting;
 
     protected override void Start()
     {
@@ -32,7 +33,7 @@ public sealed class CoinFlyAnim : Component
     public void StartAnimation()
     {
         if (GameWithComputer.Inst is { } f && f.IsLiveIn(Game)) f.isLocalPlayerRewardAvailable = false;
-        IsRunning = true;
+        _flying = _counting = true;
         StartRoutine(Run());
     }
 
@@ -57,6 +58,7 @@ public sealed class CoinFlyAnim : Component
             coin.SetActive(false);
             coin.Position = homes[i];
         }
+        _flying = false;
     }
 
     private void MoveFinished(Node coin) => coin.SetActive(false);
@@ -79,7 +81,7 @@ public sealed class CoinFlyAnim : Component
         // Added to what is pending, never in place of it: earlier unconfirmed coins stay the player's.
         PendingCredit.Add(Game, Reward);
         PendingCredit.Send(Game);
-        IsRunning = false;
+        _counting = false;
     }
 }
 

@@ -103,6 +103,7 @@ public sealed class DailyRewardsInterface : Component
         {
             Service?.ClaimPrize();
             readyToClaim = false;
+            UpdateUI();
         });
         buttonClose?.OnClick.AddListener(() =>
         {
