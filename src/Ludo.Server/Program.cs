@@ -36,6 +36,18 @@ catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException
     return 1;
 }
 
+try
+{
+    // A standalone server without its tables is no game server: fail the start instead.
+    await server.ClusterReady;
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine($"ludo-server: the table cluster did not start: {e.GetBaseException().Message}");
+    await server.StopAsync();
+    return 1;
+}
+
 // Tools that start the server read this line to learn the port when they asked for port 0.
 Console.WriteLine($"Ludo server listening on {server.HttpAddress}");
 try

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Ludo.Server.Economy;
+using Ludo.Shared.Protocol;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.Server.Game;
@@ -24,13 +25,13 @@ internal sealed class CreditHandler(EconomyStore ledger, CreditAllowances rules,
 
     public async Task HandleAsync(RequestContext request)
     {
-        int? amount = Fields.Int(request.Data, "rc");
+        int? amount = Fields.Int(request.Data, Field.Rc);
         if (amount is null) { request.Refuse(log, "no whole-number \"rc\""); return; }
         if (amount < 0) { request.Refuse(log, $"a negative credit of {amount}"); return; }
         string? claimId = null;
-        if (request.Data.TryGetProperty("cid", out _))
+        if (request.Data.TryGetProperty(Field.Cid, out _))
         {
-            claimId = Fields.Text(request.Data, "cid", MaxClaimIdLength);
+            claimId = Fields.Text(request.Data, Field.Cid, MaxClaimIdLength);
             if (claimId is not { Length: > 0 } || !claimId.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
             {
                 request.Refuse(log, "a \"cid\" that is not 1 to 64 letters, digits, '-' or '_'");

@@ -6,14 +6,22 @@ using Microsoft.Extensions.Logging;
 namespace Ludo.Server.Game;
 
 /// <summary>One decoded request on its way through a handler.</summary>
-internal sealed class RequestContext(SocketClient client, ClientSession session, string code, JsonElement data, GameGateway gateway)
+internal sealed class RequestContext(SocketClient client, ClientSession session, string code, JsonElement data, GameGateway gateway,
+    Func<Task>? beforeReply = null)
 {
     public SocketClient Client { get; } = client;
     public ClientSession Session { get; } = session;
     public string Code { get; } = code;
     public JsonElement Data { get; } = data;
 
-    public Task ReplyAsync(JsonObject message) => gateway.SendAsync(Client, message);
+    private Func<Task>? _beforeReply = beforeReply;
+
+    public async Task ReplyAsync(JsonObject message)
+    {
+        // What must be in place before the first answer (a signed-in connection's mailbox).
+        if (Interlocked.Exchange(ref _beforeReply, null) is { } first) await first().ConfigureAwait(false);
+        await gateway.SendAsync(Client, message).ConfigureAwait(false);
+    }
 
     /// <summary>A request we will not act on: one log line, nothing changed, nothing answered.</summary>
     public void Refuse(ILogger log, string why) =>

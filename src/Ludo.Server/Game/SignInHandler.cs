@@ -63,7 +63,7 @@ internal sealed class SignInHandler(UserStore users, SocialStore social, RoomDir
         }
         if (created) log.LogInformation("new {Kind} account {User}", request.Code == "GSP" ? "guest" : "social", user.Id);
 
-        string? room = rooms.RunningRoomOf(user.Id);
+        string? room = await rooms.RunningRoomOfAsync(user.Id);
         await request.ReplyAsync(Reply(request.Code, user, friendRequests, room, tables));
     }
 

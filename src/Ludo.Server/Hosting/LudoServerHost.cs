@@ -3,6 +3,7 @@ using System.Text;
 using Ludo.Server.Data;
 using Ludo.Server.Economy;
 using Ludo.Server.Game;
+using Ludo.Server.Tables;
 using Ludo.Server.Transport;
 using Ludo.Server.Web;
 using Ludo.Shared;
@@ -46,15 +47,19 @@ public static class LudoServerHost
         else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss.fff "; });
 
         var database = Database.Open(options.DataDirectory);
+        TableCluster? cluster = null;
         try
         {
-            var clock = options.Clock;
+            var clock = options.Clock ?? TimeProvider.System;
+            await database.RunAsync(c => { TableStorage.Migrate(c); return 0; }).ConfigureAwait(false);
+            var storage = new TableStorage(database);
+            cluster = TableCluster.Start(options, storage, cancellationToken);
             var services = new ServerServices(
                 database,
                 new UserStore(database, clock),
                 new SocialStore(database, clock),
                 new ReviewStore(database, clock),
-                new RoomDirectory(),
+                new RoomDirectory(cluster.Ready),
                 TableCatalogue.Default,
                 new PublicEndpoint { Proto = options.PublicProto });
             var ledger = new EconomyStore(database, clock);
@@ -84,7 +89,12 @@ public static class LudoServerHost
             SocialLoginStandIn.Map(app, services.Social, log);
             StoreEndpoint.Map(app, ledger, signer, loggers.CreateLogger("Ludo.Server.Store"));
 
+            gateway.Use(cluster.Ready, [new TableHandler(cluster.Ready, services.Users, services.Tables, loggers.CreateLogger<TableHandler>())]);
+
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            _ = cluster.WakeRunningTablesAsync(storage, log);
+            _ = cluster.Ready.ContinueWith(t => log.LogError(t.Exception?.GetBaseException(), "the table cluster did not start; online tables are unavailable"),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
 
             var bound = BoundAddress(app, listenAddress, url.Port);
             services.Endpoint.Host = options.PublicHost ?? (IPAddress.Any.Equals(listenAddress) || IPAddress.IPv6Any.Equals(listenAddress)
@@ -92,10 +102,11 @@ public static class LudoServerHost
             services.Endpoint.Port = options.PublicPort ?? bound.Port;
             log.LogInformation("listening on {Address}; clients are sent to {Proto}://{Host}:{Port}; data in {Data}",
                 bound, services.Endpoint.Proto, services.Endpoint.Host, services.Endpoint.Port, database.Source);
-            return new LudoServerHandle(app, bound, services, engine);
+            return new LudoServerHandle(app, bound, services, engine, cluster);
         }
         catch
         {
+            if (cluster is not null) await cluster.DisposeAsync().ConfigureAwait(false);
             await database.DisposeAsync().ConfigureAwait(false);
             throw;
         }
@@ -132,8 +143,11 @@ public sealed class LudoServerHandle : IAsyncDisposable
     private readonly WebApplication _app;
     private int _stopped;
 
-    internal LudoServerHandle(WebApplication app, Uri address, ServerServices services, EngineIoEndpoint engine)
+    private readonly TableCluster _cluster;
+
+    internal LudoServerHandle(WebApplication app, Uri address, ServerServices services, EngineIoEndpoint engine, TableCluster cluster)
     {
+        _cluster = cluster;
         _app = app;
         HttpAddress = address;
         Services = services;
@@ -151,6 +165,15 @@ public sealed class LudoServerHandle : IAsyncDisposable
     public int LiveConnections => Engine.LiveConnections;
 
     internal ServerServices Services { get; }
+
+    /// <summary>Completes when this process's silo has joined the cluster; faults when it could not.</summary>
+    public Task ClusterReady => _cluster.Ready;
+
+    /// <summary>The silo-to-silo port this process took (what a second member names as its primary).</summary>
+    public int SiloPort => _cluster.SiloPort;
+
+    /// <summary>The cluster as this process sees it, once it is up.</summary>
+    internal IGrainFactory Grains => _cluster.Ready.GetAwaiter().GetResult();
     internal EngineIoEndpoint Engine { get; }
 
     public async Task StopAsync(CancellationToken cancellationToken = default)
@@ -163,6 +186,7 @@ public sealed class LudoServerHandle : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync().ConfigureAwait(false);
+            await _cluster.DisposeAsync().ConfigureAwait(false);
             await Services.Database.DisposeAsync().ConfigureAwait(false);
         }
     }

@@ -38,9 +38,6 @@ public sealed class LudoServerOptions
 
     /// <summary>Key that signs store receipts (at least 32 characters); null keeps a random one in the database.</summary>
     public string? StoreReceiptKey { get; set; }
-
-    /// <summary>The server's clock; tests give their own.</summary>
-    public TimeProvider Clock { get; set; } = TimeProvider.System;
     public int StartingChips { get; set; } = 5_000;
 
     /// <summary>Largest WebSocket message we read; anything bigger is skipped unread.</summary>
@@ -58,6 +55,28 @@ public sealed class LudoServerOptions
     public string ReviewClientId { get; set; } = "velmora.apps.review";
 
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>How long a public room waits for people before robots fill it.</summary>
+    public int RobotWaitSeconds { get; set; } = 10;
+    /// <summary>The countdown between a full table and its first turn ("GST").</summary>
+    public int StartCountdownMs { get; set; } = 5_000;
+    public int TurnSeconds { get; set; } = 15;
+    /// <summary>Turns a player may let run out; the next one removes him.</summary>
+    public int TimeoutsBeforeRemoval { get; set; } = 3;
+    /// <summary>A robot's pause before each roll and each move.</summary>
+    public int RobotThinkMs { get; set; } = 800;
+
+    /// <summary>Orleans silo-to-silo port; 0 takes a free one (a lone primary, the desktop game's own server).</summary>
+    public int SiloPort { get; set; }
+    /// <summary>Orleans gateway port; 0 takes a free one. Nothing outside the process needs it today.</summary>
+    public int GatewayPort { get; set; }
+    /// <summary>host:port of the primary silo to join; empty when this process is the primary.</summary>
+    public string ClusterPrimary { get; set; } = "";
+
+    /// <summary>The tables' dice; null is the cryptographic source. Tests give their own.</summary>
+    public Ludo.Server.Tables.ITableRandom? TableRandom { get; set; }
+    /// <summary>The server's clock (tables, accounts, the coin ledger); null is the system clock.</summary>
+    public TimeProvider? Clock { get; set; }
 
     /// <summary>Lets an embedding process route the server's log into its own.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }

@@ -87,6 +87,17 @@ public static class ServerSettings
         o.ReviewClientId = Text(c, "Review:ClientId") ?? o.ReviewClientId;
         if (o.ReviewClientId.Length == 0) throw new InvalidSettingException("Review:ClientId", "must not be empty");
 
+        o.RobotWaitSeconds = Int(c, "Game:RobotWaitSeconds", o.RobotWaitSeconds, 0, 3600);
+        o.StartCountdownMs = Int(c, "Game:StartCountdownMs", o.StartCountdownMs, 0, 60_000);
+        o.TurnSeconds = Int(c, "Game:TurnSeconds", o.TurnSeconds, 1, 600);
+        o.TimeoutsBeforeRemoval = Int(c, "Game:TimeoutsBeforeRemoval", o.TimeoutsBeforeRemoval, 1, 100);
+        o.RobotThinkMs = Int(c, "Game:RobotThinkMs", o.RobotThinkMs, 0, 60_000);
+        o.SiloPort = Int(c, "Cluster:SiloPort", o.SiloPort, 0, 65535);
+        o.GatewayPort = Int(c, "Cluster:GatewayPort", o.GatewayPort, 0, 65535);
+        o.ClusterPrimary = Text(c, "Cluster:Primary") ?? "";
+        if (o.ClusterPrimary.Length > 0 && !TryParseEndpoint(o.ClusterPrimary, out _))
+            throw new InvalidSettingException("Cluster:Primary", $"'{o.ClusterPrimary}' is not an address like 127.0.0.1:11111");
+
         string? level = Text(c, "Logging:LogLevel:Default");
         if (level is not null)
         {
@@ -119,6 +130,29 @@ public static class ServerSettings
             if (!CountryRanges.TryParseEntry(o.CountryRanges[i], out _, out _))
                 throw new InvalidSettingException($"CountryRanges[{i}]", "must be of the form CIDR=CC");
         if (string.IsNullOrEmpty(o.ReviewClientId)) throw new InvalidSettingException("ReviewClientId", "must not be empty");
+        if (o.RobotWaitSeconds is < 0 or > 3600) throw new InvalidSettingException("RobotWaitSeconds", "must be 0 to 3600");
+        if (o.StartCountdownMs is < 0 or > 60_000) throw new InvalidSettingException("StartCountdownMs", "must be 0 to 60000");
+        if (o.TurnSeconds is < 1 or > 600) throw new InvalidSettingException("TurnSeconds", "must be 1 to 600");
+        if (o.TimeoutsBeforeRemoval is < 1 or > 100) throw new InvalidSettingException("TimeoutsBeforeRemoval", "must be 1 to 100");
+        if (o.RobotThinkMs is < 0 or > 60_000) throw new InvalidSettingException("RobotThinkMs", "must be 0 to 60000");
+        if (o.SiloPort is < 0 or > 65535) throw new InvalidSettingException("SiloPort", "must be 0 to 65535");
+        if (o.GatewayPort is < 0 or > 65535) throw new InvalidSettingException("GatewayPort", "must be 0 to 65535");
+        if (o.ClusterPrimary.Length > 0 && !TryParseEndpoint(o.ClusterPrimary, out _))
+            throw new InvalidSettingException("ClusterPrimary", "must be host:port of the primary silo");
+    }
+
+    /// <summary>"127.0.0.1:11111" or "localhost:11111" (a cluster of one machine speaks over loopback).</summary>
+    internal static bool TryParseEndpoint(string text, out IPEndPoint endpoint)
+    {
+        endpoint = null!;
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+            return false;
+        string host = text[..colon].Trim('[', ']');
+        var address = host == "localhost" ? IPAddress.Loopback : IPAddress.TryParse(host, out var a) ? a : null;
+        if (address is null) return false;
+        endpoint = new IPEndPoint(address, port);
+        return true;
     }
 
     /// <summary>Only plain http on a literal address or localhost: the server terminates no TLS itself.</summary>
