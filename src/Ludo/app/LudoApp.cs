@@ -31,6 +31,7 @@ public static class LudoApp
             InterstitialUnitId = settings.Raw["Ads:InterstitialUnitId"] ?? "",
             BannerUnitId = settings.Raw["Ads:BannerUnitId"] ?? "",
             RewardedVideoUnitId = settings.Raw["Ads:RewardedVideoUnitId"] ?? "",
+            OpenAtStart = settings.Raw["Economy:OpenAtStart"],
         });
         MatchLauncher.Register(game);
         // --match starts an offline match at once, through the same setup the menu runs.

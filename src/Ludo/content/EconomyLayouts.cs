@@ -23,6 +23,7 @@ public static class EconomyLayouts
         if (settings != null) EconomySettings.Current = settings;
         Rate_Inside.Template = RatePopup;
         MatchHooks.RatePrompt = RatePrompt.Instance;
+        MenuExtensions.Register(EconomyMenu.Key, EconomyMenu.Build);
         if (game.PersistentRoot.Child("Economy") != null) return;
         var s = EconomySettings.Current;
         var node = game.PersistentRoot.Add("Economy");
@@ -124,10 +125,10 @@ public static class EconomyLayouts
         node.AddComponent<Image>(i => { i.Shape = ShapeKind.RoundedRect; i.CornerRadius = 24; i.Color = new Color(10, 6, 40, 150); i.OutlineWidth = 2; i.OutlineColor = Theme.Gold; });
         var button = node.AddComponent<Button>();
         Picture(node, "Icon", EconomyArt.WheelIcon, new Vector2(0, -6), new Vector2(70, 70));
-        var timerPlate = Group(node, "Timer", new Vector2(0, 56), new Vector2(150, 30));
+        var timerPlate = Group(node, "Timer", new Vector2(0, 56), new Vector2(156, 30));
         timerPlate.AddComponent<Image>(i => { i.Shape = ShapeKind.RoundedRect; i.CornerRadius = 15; i.Color = new Color(0, 0, 0, 150); });
         var timerButton = timerPlate.AddComponent<Button>();
-        var label = PopupParts.Text(timerPlate, "txt_timer", "", Vector2.Zero, new Vector2(144, 26), 18, Theme.Gold, bold: true);
+        var label = PopupParts.Text(timerPlate, "txt_timer", "", Vector2.Zero, new Vector2(148, 26), 17, Theme.Gold, bold: true);
         button.OnClick.AddListener(openWheel);
         var timer = node.AddComponent<RewardTimer>(t => { t.txt_timer = label; t.RewardButton = button; t.GiftPannel = giftPanel; });
         timerButton.OnClick.AddListener(() => { if (button.Interactable) timer.GetReward(300); });
@@ -232,21 +233,22 @@ public static class EconomyLayouts
         return root.AddComponent<HouseAdvertView>(v => { v.Headline = headline; v.Caption = caption; v.ActionButton = action; v.CloseButton = close; v.Countdown = countdown; });
     }
 
+    /// <summary>A slim strip above the menu's bottom row, clear of its buttons and their captions.</summary>
     public static HouseAdvertView BannerStrip(Node parent)
     {
         var strip = parent.Add("HouseBanner", n =>
         {
             n.AnchorMin = n.AnchorMax = new Vector2(0.5f, 1f);
-            n.Position = new Vector2(0, -32);
-            n.Size = new Vector2(540, 64);
+            n.Position = new Vector2(0, -160);
+            n.Size = new Vector2(500, 50);
             n.SetActive(false);
         });
-        strip.AddComponent<Image>(i => i.Color = new Color(20, 12, 60, 235));
-        Picture(strip, "Coin", MenuArt.Coin, new Vector2(-236, 0), new Vector2(44, 44));
-        var headline = PopupParts.Text(strip, "Headline", "", new Vector2(-60, -12), new Vector2(300, 28), 20, Theme.Gold, bold: true, align: TextAlign.Left);
-        var caption = PopupParts.Text(strip, "Caption", "", new Vector2(-60, 14), new Vector2(300, 24), 15, Theme.TextMuted, align: TextAlign.Left);
-        var action = PopupParts.Button(strip, "Action", "Shop", new Vector2(200, 0), new Vector2(110, 46), Theme.ButtonGreen, 20);
-        PopupParts.Text(strip, "Tag", "AD", new Vector2(256, -22), new Vector2(24, 16), 11, Theme.TextMuted);
+        strip.AddComponent<Image>(i => { i.Shape = ShapeKind.RoundedRect; i.CornerRadius = 14; i.Color = new Color(20, 12, 60, 235); i.OutlineWidth = 2; i.OutlineColor = new Color(255, 200, 61, 90); });
+        Picture(strip, "Coin", MenuArt.Coin, new Vector2(-220, 0), new Vector2(38, 38));
+        var headline = PopupParts.Text(strip, "Headline", "", new Vector2(-50, -10), new Vector2(300, 24), 18, Theme.Gold, bold: true, align: TextAlign.Left);
+        var caption = PopupParts.Text(strip, "Caption", "", new Vector2(-50, 11), new Vector2(300, 20), 13, Theme.TextMuted, align: TextAlign.Left);
+        var action = PopupParts.Button(strip, "Action", "Shop", new Vector2(180, 0), new Vector2(100, 40), Theme.ButtonGreen, 18);
+        PopupParts.Text(strip, "Tag", "AD", new Vector2(238, -16), new Vector2(22, 14), 10, Theme.TextMuted);
         return strip.AddComponent<HouseAdvertView>(v => { v.Headline = headline; v.Caption = caption; v.ActionButton = action; });
     }
 

@@ -104,6 +104,9 @@ public sealed class AdmobController : Component, IMatchAdverts
         ad.Show();
     }
 
+    /// <summary>Takes a shown interstitial away as its close button would (support runs).</summary>
+    public void DismissInterstitial() => (Sdk as HouseAdverts)?.DismissShown();
+
     public void ShowBanner()
     {
         if (AdsFree || Sdk == null) return;

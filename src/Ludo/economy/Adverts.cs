@@ -74,6 +74,13 @@ public sealed class HouseAdverts : Component, IAdsSdk
     public Action? OpenShop;
 
     private int _rotation;
+    private readonly List<Action> _dismiss = new();
+
+    /// <summary>Closes whatever full-screen advert is up, as its close button would.</summary>
+    public void DismissShown()
+    {
+        foreach (var d in _dismiss.ToList()) d();
+    }
     private RewardedVideo? _video;
 
     public IInterstitialAd CreateInterstitial(string unitId) => new Interstitial(this);
@@ -135,6 +142,7 @@ public sealed class HouseAdverts : Component, IAdsSdk
             view.CloseButton?.Node.SetActive(false);
             view.CloseButton?.OnClick.AddListener(Close);
             view.ActionButton?.OnClick.AddListener(() => { Left(); Close(); Host.OpenShop?.Invoke(); });
+            Host._dismiss.Add(Close);
             Opened();
             Host.StartRoutine(CloseCountdown(view));
         }
@@ -155,6 +163,7 @@ public sealed class HouseAdverts : Component, IAdsSdk
 
         private void Close()
         {
+            Host._dismiss.Remove(Close);
             if (_shown == null) return;
             _shown.Destroy();
             _shown = null;

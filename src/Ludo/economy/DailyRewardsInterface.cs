@@ -119,7 +119,8 @@ public sealed class DailyRewardsInterface : Component
     {
         var s = Service;
         if (s == null) return;
-        if (s.keepOpen || s.availableReward > 0) canvas?.SetActive(true);
+        // Due at start, it opens now unless the menu is busy; then the frame check opens it once the menu is free.
+        if (s.keepOpen || (s.availableReward > 0 && MenuIsIdle())) canvas?.SetActive(true);
         UpdateUI();
     }
 
@@ -157,7 +158,9 @@ public sealed class DailyRewardsInterface : Component
     {
         if (Game.Screens.ActiveScreenName != "MenuScene") return false;
         var menu = MainButtonController.In(Game);
-        if (menu != null && (menu.isShowUserProfile || menu.QuitPopUp is { ActiveSelf: true })) return false;
+        if (menu != null && (menu.isShowUserProfile || menu.IsQuitDialogShown || menu.AskRejoin is { ActiveSelf: true })) return false;
+        // Another popup of the menu is up (shop, wheel, friends): the calendar waits for it.
+        if (menu != null && MenuPopup.Under(menu.Node).Any(p => p.Node != canvas && (p.IsOpen || p is EconomyMenuPopup { WantsBack: true }))) return false;
         if (GameWithComputer.Inst is { } f && f.IsLiveIn(Game) &&
             (f.isGameWith_____BOT || f.isGameWith_____LocalPlayer || f.isOnlineMultiplayer || f.isPrivateTableMode)) return false;
         if (SocketEventReceiver.In(Game) is { isSettingPopupOpen: true }) return false;

@@ -16,5 +16,11 @@ public sealed class EconomySettings
     /// <summary>Seconds before the house interstitial offers its close button.</summary>
     public float InterstitialCloseDelay { get; init; } = 3f;
 
+    /// <summary>
+    /// Support and screenshots: a coin popup to open when the menu starts ("wheel", "gift", "shop", "store",
+    /// "daily", "rate", "video"), or "menu" to take the first advert away after a moment; null for none.
+    /// </summary>
+    public string? OpenAtStart { get; init; }
+
     public static EconomySettings Current { get; set; } = new();
 }
