@@ -167,7 +167,8 @@ public static class EconomyLayouts
         var window = PopupParts.Window(root, new Vector2(510, 860));
         PopupParts.Title(window, "Coin Shop");
         var close = PopupParts.CloseButton(window);
-        var purchaser = root.AddComponent<Purchaser>();
+        // The purchase controller stays awake while the shop is hidden: the menu's advert-free button buys through it.
+        var purchaser = parent.Add("Purchaser").AddComponent<Purchaser>();
 
         (string Id, Action Buy)[] packs =
         [

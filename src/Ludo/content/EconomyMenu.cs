@@ -56,7 +56,13 @@ public static class EconomyMenu
         });
 
         if (game.PersistentRoot.Child("Economy")?.GetComponent<HouseAdverts>() is { } house)
+        {
             house.OpenShop = () => { if (!shopPopup.IsDestroyed) shopPopup.Open(); };
+            // The banner lies over the menu but under its popups, so an open popup is never covered by it.
+            var bannerLayer = parts.Canvas.Add("BannerLayer", n => n.Stretch());
+            bannerLayer.SetSiblingIndex(popups.SiblingIndex);
+            house.BannerParent = bannerLayer;
+        }
 
         var fly = EconomyLayouts.CoinFly(parts.Canvas, parts.Menu.CoinText_main?.Node ?? parts.Header, parts.Menu.CoinText_main!);
         parts.Canvas.AddComponent<EconomyMenuStart>(s =>
@@ -68,7 +74,7 @@ public static class EconomyMenu
                 "wheel" => wheelPopup.Open,
                 "gift" => () => timer.GetReward(300),
                 "shop" => shopPopup.Open,
-                "store" => () => { shopPopup.Open(); shop.Purchaser.BuyCoin_4000(); },
+                "store" => () => { shopPopup.Open(); shop.Purchaser.Invoke(shop.Purchaser.BuyCoin_4000, 0.3f); },
                 "daily" => () => calendar.Root.SetActive(true),
                 "rate" => () => { if (parts.Menu.rateUs?.Invoke() is { } r) popups.AddChild(r); },
                 "video" => () => AdmobController.In(game)?.ShowRewardBasedVideo(),
@@ -100,5 +106,5 @@ public sealed class EconomyMenuStart : Component
     protected internal override void Update() => AdsFreeButton?.SetActive(Game.Prefs.GetInt(PrefKeys.AdsFreeGame) != 1);
 
     // The banner belongs to the menu; a match must not lie under it.
-    protected override void OnDestroy() => AdmobController.In(Game)?.HideBanner();
+    protected override void OnDestroy() => AdmobController.In(Game)?.ForgetBanner();
 }

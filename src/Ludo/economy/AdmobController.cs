@@ -122,6 +122,13 @@ public sealed class AdmobController : Component, IMatchAdverts
 
     public void HideBanner() => bannerView?.Hide();
 
+    /// <summary>The screen that held the banner is going; the next request makes a new one where it is asked for.</summary>
+    public void ForgetBanner()
+    {
+        bannerView?.Hide();
+        bannerView = null;
+    }
+
     public bool IsBannerShown => bannerView is { IsShown: true };
 
     public void ShowRewardBasedVideo()

@@ -69,6 +69,8 @@ public sealed class HouseAdverts : Component, IAdsSdk
 {
     public Func<Node, HouseAdvertView>? InterstitialBuilder, BannerBuilder, VideoBuilder;
     public float CloseDelay = 3f;
+    /// <summary>Where the banner strip is made: the screen that shows it, under its popups; the top layer otherwise.</summary>
+    public Node? BannerParent;
     public float VideoSeconds = 5f;
     /// <summary>What a tap on an advert's action does (the layout opens the shop there).</summary>
     public Action? OpenShop;
@@ -186,7 +188,7 @@ public sealed class HouseAdverts : Component, IAdsSdk
         public void LoadAd(AdRequest request)
         {
             if (Host.BannerBuilder == null) { Failed("no layout for house adverts"); return; }
-            _view ??= Host.BannerBuilder(Host.Game.PersistentRoot);
+            _view ??= Host.BannerBuilder(Host.BannerParent is { IsDestroyed: false } p ? p : Host.Game.PersistentRoot);
             var (headline, caption) = Host.NextPromotion();
             if (_view.Headline != null) _view.Headline.Text = headline;
             if (_view.Caption != null) _view.Caption.Text = caption;
