@@ -32,7 +32,7 @@ public static class LudoApp
             BannerUnitId = settings.Raw["Ads:BannerUnitId"] ?? "",
             RewardedVideoUnitId = settings.Raw["Ads:RewardedVideoUnitId"] ?? "",
             OpenAtStart = settings.Raw["Economy:OpenAtStart"],
-        });
+        }, interruptions: options?.Match == null);
         MatchLauncher.Register(game);
         // --match starts an offline match at once, through the same setup the menu runs.
         if (options?.Match != null) MatchLauncher.Begin(game, options);

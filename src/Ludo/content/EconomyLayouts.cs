@@ -17,8 +17,12 @@ public static class EconomyLayouts
     private static readonly Color Ink = Theme.TextDark;
     private static readonly Color Soft = Color.FromHex("#6B6590");
 
-    /// <summary>The long-lived parts (store, adverts, rating prompt); made once per game.</summary>
-    public static void Install(Game game, EconomySettings? settings = null)
+    /// <summary>
+    /// The long-lived parts (store, adverts, rating prompt); made once per game. Without
+    /// <paramref name="interruptions"/> (a match started straight from the command line, for a demonstration
+    /// or a benchmark) no advert or rating popup is ever put in front of the player.
+    /// </summary>
+    public static void Install(Game game, EconomySettings? settings = null, bool interruptions = true)
     {
         if (settings != null) EconomySettings.Current = settings;
         Rate_Inside.Template = RatePopup;
@@ -28,6 +32,8 @@ public static class EconomyLayouts
         var s = EconomySettings.Current;
         var node = game.PersistentRoot.Add("Economy");
         node.AddComponent<SandboxStore>(st => st.DialogBuilder = StoreDialog);
+        node.AddComponent<EconomyInstall>(e => e.Interruptions = interruptions);
+        if (!interruptions) return;
         node.AddComponent<HouseAdverts>(h =>
         {
             h.InterstitialBuilder = Interstitial;

@@ -18,6 +18,8 @@ public static class EconomyMenu
     {
         var popups = parts.Popups;
         var game = parts.Game;
+        // A menu of a game without the coin features installed (a test of another part) stays as it is.
+        if (game.PersistentRoot.Child("Economy") == null) return;
 
         var shop = EconomyLayouts.CoinShop(popups);
         var shopPopup = shop.Root.AddComponent<EconomyMenuPopup>(p => p.BackTurn = MenuPopup.Order.CoinShop + 1);

@@ -41,13 +41,12 @@ public sealed class AdmobController : Component, IMatchAdverts
     protected override void Awake()
     {
         instance = this;
-        MatchHooks.Adverts = this;
+        MatchHooks.Adverts = Hook.Instance;
     }
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
-        if (MatchHooks.Adverts == this) MatchHooks.Adverts = NoAdverts.Instance;
     }
 
     protected override void Start()
@@ -159,10 +158,14 @@ public sealed class AdmobController : Component, IMatchAdverts
         if (PendingCredit.IsOnlineMode(Game)) PendingCredit.Send(Game);
     }
 
-    private sealed class NoAdverts : IMatchAdverts
+    /// <summary>
+    /// What the match calls: the controller of the game being played, looked up at each call, so a
+    /// controller left behind by an earlier game (several run one after another in one process) is never used.
+    /// </summary>
+    private sealed class Hook : IMatchAdverts
     {
-        public static readonly NoAdverts Instance = new();
-        public void ShowInterstitial() { }
-        public void HideBanner() { }
+        public static readonly Hook Instance = new();
+        public void ShowInterstitial() => In(Game.Current)?.ShowInterstitial();
+        public void HideBanner() => In(Game.Current)?.HideBanner();
     }
 }

@@ -24,3 +24,12 @@ public sealed class EconomySettings
 
     public static EconomySettings Current { get; set; } = new();
 }
+
+/// <summary>Marks a game that has the coin features, and whether adverts and the rating popup may interrupt it.</summary>
+public sealed class EconomyInstall : Ludo.Platform.Component
+{
+    public bool Interruptions = true;
+
+    public static EconomyInstall? Of(Ludo.Platform.Game? game) =>
+        game?.PersistentRoot.Child("Economy")?.GetComponent<EconomyInstall>();
+}

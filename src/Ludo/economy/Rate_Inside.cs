@@ -108,7 +108,9 @@ public sealed class RatePrompt : IRatePrompt
 
     public void Offer(Node parent)
     {
-        if (Rate_Inside.Template == null || parent.Game is { } g && g.Prefs.GetInt(PrefKeys.Rate_Game) == 1) return;
+        // Only a game with the coin features installed offers it (several games may run one after another in one process).
+        if (Rate_Inside.Template == null || parent.Game is not { } g || EconomyInstall.Of(g) is not { Interruptions: true }) return;
+        if (g.Prefs.GetInt(PrefKeys.Rate_Game) == 1) return;
         var popup = Rate_Inside.Template();
         parent.AddChild(popup);
         popup.Position = System.Numerics.Vector2.Zero;
