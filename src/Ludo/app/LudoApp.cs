@@ -33,6 +33,7 @@ public static class LudoApp
             RewardedVideoUnitId = settings.Raw["Ads:RewardedVideoUnitId"] ?? "",
             OpenAtStart = settings.Raw["Economy:OpenAtStart"],
         }, interruptions: options?.Match == null);
+        UiSounds.Attach(game);
         MatchLauncher.Register(game);
         // --match starts an offline match at once, through the same setup the menu runs.
         if (options?.Match != null) MatchLauncher.Begin(game, options);
