@@ -74,11 +74,21 @@ public static class EconomyMenu
             s.Open = EconomySettings.Current.OpenAtStart switch
             {
                 "wheel" => wheelPopup.Open,
+                "spin" => () => { wheelPopup.Open(); wheel.Wheel.Invoke(wheel.Wheel.TurnWheel, 0.3f); },
                 "gift" => () => timer.GetReward(300),
                 "shop" => shopPopup.Open,
                 "store" => () => { shopPopup.Open(); shop.Purchaser.Invoke(shop.Purchaser.BuyCoin_4000, 0.3f); },
                 "daily" => () => calendar.Root.SetActive(true),
                 "rate" => () => { if (parts.Menu.rateUs?.Invoke() is { } r) popups.AddChild(r); },
+                "feedback" => () =>
+                {
+                    if (parts.Menu.rateUs?.Invoke() is not { } r) return;
+                    popups.AddChild(r);
+                    var rater = r.GetComponent<Rate_Inside>()!;
+                    rater.StarClick(2);
+                    rater.Rate();
+                },
+                "claim" => () => calendar.Popup.buttonClaim?.Click(),
                 "video" => () => AdmobController.In(game)?.ShowRewardBasedVideo(),
                 "menu" => () => { },
                 _ => null,
