@@ -88,6 +88,25 @@ public sealed class StoreTests
     }
 
     [Fact]
+    public void A_shop_made_again_with_a_new_menu_takes_over_the_purchase_callbacks()
+    {
+        var (f, _, _) = Open(online: true);
+        using var fixture = f;
+        Serve(f);
+        f.Game.Screens.Load("MenuScene");
+        f.Host.Step(3);
+        var shop = Purchaser.In(f.Game)!;
+        var closed = new List<string>();
+        shop.CloseShop = () => closed.Add("closed");
+        shop.BuyCoin_4000();
+        f.Host.Step();
+        f.Host.Click(Dialog + "Buy");
+        f.Host.Step(2);
+        Assert.Equal(4000, f.Prefs.GetInt("Off_Coins"));
+        Assert.Equal(["closed"], closed);
+    }
+
+    [Fact]
     public void The_advert_free_option_sets_its_flag_and_credits_no_coins()
     {
         var (f, shop, _) = Open(online: true);
