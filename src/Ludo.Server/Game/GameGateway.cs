@@ -15,11 +15,13 @@ internal sealed class GameGateway : ISocketApplication
     private readonly EnvelopeCipher _cipher;
     private readonly ILogger _log;
     private readonly Dictionary<string, IRequestHandler> _handlers = new(StringComparer.Ordinal);
+    private readonly Presence? _presence;
 
-    public GameGateway(EnvelopeCipher cipher, IEnumerable<IRequestHandler> handlers, ILogger<GameGateway> log)
+    public GameGateway(EnvelopeCipher cipher, IEnumerable<IRequestHandler> handlers, ILogger<GameGateway> log, Presence? presence = null)
     {
         _cipher = cipher;
         _log = log;
+        _presence = presence;
         foreach (var h in handlers)
             foreach (var code in h.Codes)
                 _handlers.Add(code, h);
@@ -27,8 +29,12 @@ internal sealed class GameGateway : ISocketApplication
 
     public void OnConnected(SocketClient client) => client.State = new ClientSession(client.EngineId);
 
-    public void OnDisconnected(SocketClient client, string reason) =>
-        _log.LogDebug("user {User} left connection {Connection}: {Reason}", (client.State as ClientSession)?.UserId ?? "-", client.EngineId, reason);
+    public void OnDisconnected(SocketClient client, string reason)
+    {
+        var session = client.State as ClientSession;
+        if (session?.UserId is { } user) _presence?.Left(user, client);
+        _log.LogDebug("user {User} left connection {Connection}: {Reason}", session?.UserId ?? "-", client.EngineId, reason);
+    }
 
     public async ValueTask OnEventAsync(SocketClient client, string name, JsonElement packet)
     {
@@ -85,7 +91,9 @@ internal sealed class GameGateway : ISocketApplication
                     return;
                 }
             }
+            bool wasSignedIn = session.IsSignedIn;
             await handler.HandleAsync(request).ConfigureAwait(false);
+            if (!wasSignedIn && session.UserId is { } user) _presence?.SignedIn(user, client);
         }
     }
 

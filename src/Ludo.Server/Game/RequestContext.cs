@@ -15,6 +15,9 @@ internal sealed class RequestContext(SocketClient client, ClientSession session,
 
     public Task ReplyAsync(JsonObject message) => gateway.SendAsync(Client, message);
 
+    /// <summary>A message to another player's connection (an invitation).</summary>
+    public Task SendToAsync(SocketClient other, JsonObject message) => gateway.SendAsync(other, message);
+
     /// <summary>A request we will not act on: one log line, nothing changed, nothing answered.</summary>
     public void Refuse(ILogger log, string why) =>
         log.LogWarning("refused {Code} on {Connection} (user {User}, {Remote}): {Why}",

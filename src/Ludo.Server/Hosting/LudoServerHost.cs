@@ -60,12 +60,14 @@ public static class LudoServerHost
             var log = loggers.CreateLogger("Ludo.Server");
 
             var rules = new GameRules(options.StartingChips, options.MaxCreditPerRequest);
+            var presence = new Presence();
             var gateway = new GameGateway(new EnvelopeCipher(options.EnvelopeKey, options.EnvelopeIV),
             [
                 new SignInHandler(services.Users, services.Social, services.Rooms, services.Tables, rules, loggers.CreateLogger<SignInHandler>()),
                 new CreditHandler(services.Users, rules, loggers.CreateLogger<CreditHandler>()),
                 new ProfileHandler(services.Users, loggers.CreateLogger<ProfileHandler>()),
-            ], loggers.CreateLogger<GameGateway>());
+                new SocialHandler(services.Social, presence, loggers.CreateLogger<SocialHandler>()),
+            ], loggers.CreateLogger<GameGateway>(), presence);
             var engine = new EngineIoEndpoint(gateway,
                 new TransportOptions(options.PingIntervalMs, options.PingTimeoutMs, options.MaxMessageBytes),
                 loggers.CreateLogger<EngineIoEndpoint>(), app.Lifetime.ApplicationStopping);
