@@ -20,6 +20,7 @@ public static class LudoApp
         Settings = settings;
         Options = options;
         PerGame.AddOrUpdate(game, settings);
+        game.Services.Addresses = settings.Addresses;
         Ludo.Online.SocketHandler.SetEnvelope(settings.EnvelopeKey, settings.EnvelopeIV);
         game.Screens.Register(LoginSplashLayout.Name, LoginSplashLayout.Build);
         game.Screens.Register(MenuSceneLayout.Name, MenuSceneLayout.Build);

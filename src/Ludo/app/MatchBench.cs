@@ -6,9 +6,10 @@ using Ludo.Platform;
 namespace Ludo.App;
 
 /// <summary>
-/// "--headless --bench-match N": N four-seat matches against the computer with the owner's seat on
-/// autoplay, each on a fresh headless host at 60 frames per game second, as fast as the CPU allows.
-/// Prints one JSON line of figures.
+/// "--headless --bench-match N [--match KIND]": N matches (four seats against the computer unless
+/// "--match" names another kind) with every human seat on autoplay, each on a fresh headless host at 60
+/// frames per game second, as fast as the CPU allows. The "--pref" values are stored in every match's
+/// preferences, so a run can check the match with a given name. Prints one JSON line of figures.
 /// </summary>
 public static class MatchBench
 {
@@ -19,13 +20,17 @@ public static class MatchBench
     {
         int matches = boot.Options.BenchMatch ?? 20;
         int seed = boot.Options.Seed ?? 1;
-        var result = Play(boot.Settings, matches, seed);
+        var o = boot.Options;
+        var result = Play(boot.Settings, matches, seed, o.Match ?? "bot4", o.Color, o.TextPrefs, o.IntPrefs);
         HeadlessRunner.PrintJson(result);
         return 0;
     }
 
-    public static JsonObject Play(AppSettings settings, int matches, int seed)
+    public static JsonObject Play(AppSettings settings, int matches, int seed, string kind = "bot4", string? colour = null,
+        IReadOnlyList<(string key, string value)>? textPrefs = null, IReadOnlyList<(string key, int value)>? intPrefs = null)
     {
+        var args = new List<string> { "--match", kind, "--autoplay" };
+        if (colour != null) args.AddRange(["--color", colour]);
         var frameUs = new List<double>();
         var walkUs = new List<double>();
         var walker = new CountingRenderer();
@@ -38,7 +43,9 @@ public static class MatchBench
         {
             GameManager.Discard();
             using var host = new HeadlessHost(new HeadlessHost.Options { Seed = seed + m, Web = new OfflineWeb() });
-            var options = LaunchOptions.Parse(["--match", "bot4", "--autoplay"]);
+            foreach (var (k, v) in textPrefs ?? []) host.Prefs.SetString(k, v);
+            foreach (var (k, v) in intPrefs ?? []) host.Prefs.SetInt(k, v);
+            var options = LaunchOptions.Parse(args);
             LudoApp.Start(host.Game, settings, options);
             var game = host.Game;
             int frames = 0;
@@ -66,6 +73,7 @@ public static class MatchBench
         double seconds = wall.Elapsed.TotalSeconds;
         return new JsonObject
         {
+            ["match"] = kind,
             ["matches"] = completed,
             ["played"] = matches,
             ["turns_mean"] = Math.Round(turns.Count == 0 ? 0 : turns.Average(), 1),

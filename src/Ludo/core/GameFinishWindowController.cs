@@ -76,7 +76,7 @@ public sealed class GameFinishWindowController : Component
             if (seat.id == OwnerId && gwc != null) gwc.isLocalPlayerRewardAvailable = false;
         }
 
-        if (Game.Prefs.GetInt("Rate_Game") == 0 && Window != null) MatchHooks.RatePrompt.Offer(Window);
+        if (Game.Prefs.GetInt(PrefKeys.Rate_Game) == 0 && Window != null) MatchHooks.RatePrompt.Offer(Window);
         MatchHooks.Adverts.ShowInterstitial();
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Ludo.Platform;
 using Ludo.Shared.Art;
+using Ludo.Shared.Rules;
 
 namespace Ludo.Core;
 
@@ -78,9 +79,9 @@ public sealed class GameGUIController : Component
             MatchHooks.Adverts.ShowInterstitial();
         }
         var prefs = Game.Prefs;
-        gm.nameMy = prefs.GetString("UserName");
+        gm.nameMy = prefs.GetString(PrefKeys.UserName);
         if (gwc != null && gwc.avatarSprites.Length > 0)
-            gm.avatarMy = gwc.avatarSprites[Math.Clamp(prefs.GetInt("UserProfileIndex"), 0, gwc.avatarSprites.Length - 1)];
+            gm.avatarMy = gwc.avatarSprites[Math.Clamp(prefs.GetInt(PrefKeys.UserProfileIndex), 0, gwc.avatarSprites.Length - 1)];
 
         requiredToStart = gm.type == MyGameType.Private ? 2 : gm.requiredPlayers;
 
@@ -224,8 +225,8 @@ public sealed class GameGUIController : Component
                 if (panel.Name != null) panel.Name.Text = seat.name.Length == 0 && k == 0 ? "You" : seat.name;
                 if (panel.Avatar != null)
                 {
-                    // The seat's own name decides, not the "You" shown for a nameless owner: that owner has a saved picture too.
-                    var own = seat.avatar != null && panel.Name != null && seat.name == Game.Prefs.GetString("UserName") ? SavedPicture() : null;
+                    // The owner's seat is the first one visited; a computer or a friend may carry the owner's name, never the owner's picture.
+                    var own = seat.avatar != null && k == 0 && seat.id == myId ? SavedPicture() : null;
                     panel.Avatar.Texture = own ?? seat.avatar;
                 }
             }
@@ -299,19 +300,21 @@ public sealed class GameGUIController : Component
     public void setCurrentPlayerIndex(int current)
     {
         int n = playerObjects.Count;
-        for (int step = 1; step <= n; step++)
-        {
-            int i = (current + step) % n;
-            var seat = playerObjects[i];
-            var panel = seat.AvatarObject?.GetComponent<PlayerAvatarController>();
-            if (seat.finishedPawns < 4 && (panel == null || panel.Active))
-            {
-                currentPlayerIndex = i;
-                GM.currentPlayer = seat;
-                return;
-            }
-        }
+        int next = LudoRules.NextSeat(current, n, StillPlays);
+        if (next == current && !StillPlays(next)) return;
+        currentPlayerIndex = next;
+        GM.currentPlayer = playerObjects[next];
     }
+
+    /// <summary>Turn order reads the match: a seat plays until it has finished or left, whatever its panel shows.</summary>
+    private bool StillPlays(int i)
+    {
+        var seat = playerObjects[i];
+        return seat.finishedPawns < LudoRules.PawnsPerSeat && !playersFinished.Contains(seat) && !_left.Contains(seat);
+    }
+
+    /// <summary>Seats whose player left the match.</summary>
+    private readonly HashSet<PlayerObject> _left = new();
 
     public void SendFinishTurn()
     {
@@ -364,7 +367,8 @@ public sealed class GameGUIController : Component
     {
         var seat = GM.currentPlayer;
         if (seat == null) return;
-        bool me = seat.name == GM.nameMy;
+        // The owner is known by the seat id: a friend or a computer may well carry the owner's name.
+        bool me = seat.id == myId;
         SetFinishGame(seat.id, me);
     }
 
@@ -396,7 +400,7 @@ public sealed class GameGUIController : Component
         CheckPlayersIfShouldFinishGame();
     }
 
-    public int GetPlayerPosition(string id) => playerObjects.FindIndex(p => p.id == id || p.name == id);
+    public int GetPlayerPosition(string id) => playerObjects.FindIndex(p => p.id == id);
 
     private void CheckPlayersIfShouldFinishGame()
     {
@@ -414,17 +418,17 @@ public sealed class GameGUIController : Component
         }
     }
 
-    private bool CheckIfOtherPlayerIsBot() =>
-        playerObjects.Any(p => p.isBot && p.AvatarObject?.GetComponent<PlayerAvatarController>() is { Active: true });
+    private bool CheckIfOtherPlayerIsBot() => Enumerable.Range(0, playerObjects.Count).Any(i => playerObjects[i].isBot && StillPlays(i));
 
     private void AddBotToListOfWinners()
     {
-        foreach (var p in playerObjects)
+        for (int i = 0; i < playerObjects.Count; i++)
         {
-            var panel = p.AvatarObject?.GetComponent<PlayerAvatarController>();
-            if (!p.isBot || panel is not { Active: true }) continue;
+            var p = playerObjects[i];
+            if (!p.isBot || !StillPlays(i)) continue;
             playersFinished.Add(p);
-            panel.finished = true;
+            var panel = p.AvatarObject?.GetComponent<PlayerAvatarController>();
+            if (panel != null) panel.finished = true;
         }
     }
 
@@ -435,9 +439,7 @@ public sealed class GameGUIController : Component
         // Nothing of the last turn may roll or move under the results.
         (GM.miniGame as Component)?.CancelInvoke();
         (GM.miniGame as Component)?.StopAllRoutines();
-        otherPlayers = playerObjects
-            .Where(p => p.AvatarObject?.GetComponent<PlayerAvatarController>() is { Active: true, finished: false })
-            .ToList();
+        otherPlayers = Enumerable.Range(0, playerObjects.Count).Where(StillPlays).Select(i => playerObjects[i]).ToList();
         GameFinishWindow?.GetComponent<GameFinishWindowController>()?.showWindow(playersFinished, otherPlayers);
     }
 
@@ -455,6 +457,7 @@ public sealed class GameGUIController : Component
         var panel = seat.AvatarObject?.GetComponent<PlayerAvatarController>();
         bool wasFinished = panel is { finished: true };
         if (!wasFinished) ActivePlayersInRoom--;
+        _left.Add(seat);
         if (i == currentPlayerIndex && ActivePlayersInRoom > 1)
         {
             if (panel != null && !wasFinished) panel.Active = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ludo.Platform;
+using Ludo.Shared.Rules;
 
 namespace Ludo.Core;
 
@@ -89,22 +90,14 @@ public sealed class LudoGameController : Component, IMiniGame
         pawns = seat?.pawns ?? Array.Empty<Node>();
         this.steps = steps;
 
-        if (steps == 6)
+        var roll = LudoRules.Roll(SixStepsCount, steps);
+        SixStepsCount = roll.Sixes;
+        nextShotPossible = roll.RollAgain;
+        if (roll.Forfeit)
         {
-            nextShotPossible = true;
-            SixStepsCount++;
-            if (SixStepsCount == 3)
-            {
-                // The third six is not played.
-                nextShotPossible = false;
-                if (gUIController != null) Invoke(sendFinishTurnWithDelay, TurnEndDelay);
-                return;
-            }
-        }
-        else
-        {
-            nextShotPossible = false;
-            SixStepsCount = 0;
+            // The third six is not played.
+            if (gUIController != null) Invoke(sendFinishTurnWithDelay, TurnEndDelay);
+            return;
         }
 
         LudoPawnController? last = null;
@@ -137,30 +130,20 @@ public sealed class LudoGameController : Component, IMiniGame
     /// <summary>The computer's pick among movable pawns: the first that lands on an opponent, else the best score, earliest on a tie.</summary>
     public static LudoPawnController ChooseBotPawn(IReadOnlyList<LudoPawnController> movable, int steps)
     {
-        foreach (var p in movable)
-            if (p.CheckForKill(steps)) return p;
-        LudoPawnController best = movable[0];
-        int bestScore = int.MinValue;
-        foreach (var p in movable)
-        {
-            int s = p.GetMoveScore(steps);
-            if (s > bestScore) { bestScore = s; best = p; }
-        }
-        return best;
+        var positions = new List<int>(movable.Count);
+        foreach (var p in movable) positions.Add(p.RulePosition);
+        return movable[LudoRules.ChooseMove(movable[0].Route, movable[0].playerIndex, positions, steps)];
     }
 
     private void HighlightOnline(int steps)
     {
-        if (steps == 6)
+        var roll = LudoRules.Roll(SixStepsCount, steps);
+        SixStepsCount = roll.Sixes;
+        if (roll.Forfeit)
         {
-            SixStepsCount++;
-            if (SixStepsCount == 3)
-            {
-                if (gUIController != null || gUIControllerOnline != null) Invoke(sendFinishTurnWithDelay, TurnEndDelay);
-                return;
-            }
+            if (gUIController != null || gUIControllerOnline != null) Invoke(sendFinishTurnWithDelay, TurnEndDelay);
+            return;
         }
-        else SixStepsCount = 0;
         var table = gUIControllerOnline;
         if (table is not { IsOwnersTurn: true }) return;
         this.steps = steps;

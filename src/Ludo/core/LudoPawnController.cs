@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Ludo.Platform;
+using Ludo.Shared.Rules;
 
 namespace Ludo.Core;
 
@@ -70,7 +71,7 @@ public sealed class LudoPawnController : Component
         {
             // Online yard spots are kept from the first visit, so a changed layout does not move a rejoined pawn.
             var prefs = Game.Prefs;
-            string kx = "OnlinePawn_" + Node.Name + "_x", ky = "OnlinePawn_" + Node.Name + "_y";
+            string kx = PrefKeys.OnlinePawnX(Node.Name), ky = PrefKeys.OnlinePawnY(Node.Name);
             if (!prefs.HasKey(kx)) prefs.SetFloat(kx, initPosition.X);
             if (!prefs.HasKey(ky)) prefs.SetFloat(ky, initPosition.Y);
             initPosition = new Vector2(prefs.GetFloat(kx), prefs.GetFloat(ky));
@@ -138,50 +139,32 @@ public sealed class LudoPawnController : Component
     /// <summary>Whether the pawn may move the roll; offers it when it may.</summary>
     public bool CheckIfCanMove(int steps)
     {
-        bool legal;
-        if (!isOnBoard || currentPosition < 0) legal = steps == 6;
-        else if (currentPosition == L - 1) legal = false;
-        else legal = currentPosition + steps <= L - 1;
+        bool legal = LudoRules.CanMove(RulePosition, steps, L);
         if (legal) Highlight(true);
         return legal;
+    }
+
+    /// <summary>The pawn's route position as the rules count it: the yard is -1 whatever the walk left behind.</summary>
+    internal int RulePosition => !isOnBoard || currentPosition < 0 ? LudoRules.Yard : currentPosition;
+
+    /// <summary>The pawn's route as the rules see it: its authored cells and who stands on them.</summary>
+    internal IRouteView Route => _route ??= new PathView(this);
+    private PathView? _route;
+
+    private sealed class PathView(LudoPawnController pawn) : IRouteView
+    {
+        public int Length => pawn.path.Length;
+        public bool IsProtected(int position) => pawn.CellAt(position).isProtectedPlace;
+        public int CountAt(int position) => pawn.CellAt(position).pawns.Count;
+        public int OwnerAt(int position, int i) => pawn.CellAt(position).pawns[i].playerIndex;
     }
 
     // ---------------------------------------------------------------- the computer's view
 
     /// <summary>True when the landing cell holds a pawn of another seat (whether or not it would be captured).</summary>
-    public bool CheckForKill(int steps)
-    {
-        if (!isOnBoard || currentPosition < 0) return false;
-        int target = currentPosition + steps;
-        if (target >= L) return false;
-        foreach (var p in CellAt(target).pawns)
-            if (p.playerIndex != playerIndex) return true;
-        return false;
-    }
+    public bool CheckForKill(int steps) => LudoRules.LandsOnOpponent(Route, playerIndex, RulePosition, steps);
 
-    public int GetMoveScore(int steps)
-    {
-        if (!isOnBoard || currentPosition < 0) return steps == 6 ? 1100 : 0;
-        if (currentPosition + steps == L - 1) return 1000;
-        var here = CellAt(currentPosition);
-        int target = currentPosition + steps;
-        if (!here.isProtectedPlace && target < L && CellAt(target).isProtectedPlace) return 400;
-        if (!here.isProtectedPlace)
-        {
-            // Fixed squares just past the seat's start cell, not squares relative to this pawn.
-            for (int pos = 7; pos >= 1; pos--)
-            {
-                if (pos >= L) continue;
-                var cell = CellAt(pos);
-                if (cell.pawns.Count == 0) continue;
-                return cell.pawns[0].playerIndex == playerIndex ? 600 : 300;
-            }
-        }
-        for (int pos = currentPosition; pos <= currentPosition + steps - 1 && pos < L; pos++)
-            foreach (var p in CellAt(pos).pawns)
-                if (p.playerIndex != playerIndex) return -300;
-        return here.isProtectedPlace ? -100 : 0;
-    }
+    public int GetMoveScore(int steps) => LudoRules.MoveScore(Route, playerIndex, RulePosition, steps);
 
     // ---------------------------------------------------------------- starting a move
 
@@ -369,29 +352,28 @@ public sealed class LudoPawnController : Component
         var ctl = Controller;
         var cell = CellAt(currentPosition);
         cell.AddPawn(this);
-        if (!cell.isProtectedPlace)
-        {
-            var captured = Captures(cell);
-            if (!Online && ctl != null)
-                for (int i = captured.Count - 1; i >= 0; i--)
-                {
-                    ctl.nextShotPossible = true;
-                    captured[i].GoToInitPosition(false);
-                    cell.RemovePawn(captured[i]);
-                }
-        }
+        var captured = Captures(cell);
+        if (!Online && ctl != null)
+            for (int i = captured.Count - 1; i >= 0; i--)
+            {
+                captured[i].GoToInitPosition(false);
+                cell.RemovePawn(captured[i]);
+            }
         RepositionPawns(cell.pawns.Count, currentPosition);
-        bool home = currentPosition == L - 1;
+        bool home = LudoRules.IsHome(currentPosition, L);
         if (home) inHomeSound?.Play();
         if (Online || ctl == null) return;
 
         var gm = GM;
         var seat = gm.currentPlayer;
         var flow = GameGUIController.instance;
-        if ((myTurn || IsCurrentSeatBot) && home && seat != null)
+        bool homeCounts = (myTurn || IsCurrentSeatBot) && home && seat != null;
+        bool complete = false;
+        if (homeCounts)
         {
-            seat.finishedPawns++;
-            if (seat.finishedPawns >= 4)
+            seat!.finishedPawns++;
+            complete = seat.finishedPawns >= LudoRules.PawnsPerSeat;
+            if (complete)
             {
                 if (flow != null && !flow.playersFinished.Contains(seat))
                 {
@@ -401,11 +383,10 @@ public sealed class LudoPawnController : Component
                 bool owner = !seat.isBot && !seat.isRealPlayer;
                 if (seat.isBot || owner) return;
                 if (flow != null && flow.playersFinished.Count >= flow.playerObjects.Count - 1) return;
-                // A finished seat does not roll again, whatever its last roll or capture promised.
-                ctl.nextShotPossible = false;
             }
-            else ctl.nextShotPossible = true;
         }
+        // The roll being played is the board's steps: a 6, a capture or a pawn home gives another; a finished seat rolls no more.
+        ctl.nextShotPossible = LudoRules.RollsAgain(ctl.steps, captured.Count, homeCounts, complete);
 
         bool counts = (myTurn && gm.diceShot) || IsCurrentSeatBot;
         if (counts)
@@ -416,21 +397,13 @@ public sealed class LudoPawnController : Component
         flow?.restartTimer();
     }
 
-    /// <summary>The pawns of other seats that the arriving (last-listed) pawn captures on an unprotected cell.</summary>
+    /// <summary>The pawns of other seats that the arriving (last-listed) pawn captures, by the shared capture rule.</summary>
     private List<LudoPawnController> Captures(LudoPathObjectController cell)
     {
+        var owners = new List<int>(cell.pawns.Count);
+        foreach (var q in cell.pawns) owners.Add(q.playerIndex);
         var captured = new List<LudoPawnController>();
-        int n = cell.pawns.Count;
-        if (n < 2) return captured;
-        for (int i = 0; i < n - 1; i++)
-        {
-            var q = cell.pawns[i];
-            if (q.playerIndex == playerIndex) continue;
-            int k = 0;
-            for (int j = 0; j < n - 1; j++) if (cell.pawns[j].playerIndex == q.playerIndex) k++;
-            // A block of two (or four) of one seat holds; one or three are taken.
-            if (k == 1 || k == 3) captured.Add(q);
-        }
+        foreach (int i in LudoRules.Captures(owners, cell.isProtectedPlace)) captured.Add(cell.pawns[i]);
         return captured;
     }
 
@@ -440,17 +413,14 @@ public sealed class LudoPawnController : Component
         if (currentPosition < 0) return;
         var cell = CellAt(currentPosition);
         cell.AddPawn(this);
-        if (!cell.isProtectedPlace)
+        var captured = Captures(cell);
+        for (int i = captured.Count - 1; i >= 0; i--)
         {
-            var captured = Captures(cell);
-            for (int i = captured.Count - 1; i >= 0; i--)
-            {
-                captured[i].GoToInitPosition(false);
-                cell.RemovePawn(captured[i]);
-            }
+            captured[i].GoToInitPosition(false);
+            cell.RemovePawn(captured[i]);
         }
         RepositionPawns(cell.pawns.Count, currentPosition);
-        if (currentPosition == L - 1) inHomeSound?.Play();
+        if (LudoRules.IsHome(currentPosition, L)) inHomeSound?.Play();
     }
 
     /// <summary>After a second, the turn passes.</summary>

@@ -14,11 +14,11 @@ public sealed class Config : Component
     public static Config? Inst;
 
     /// <summary>Base address of the configuration service, ending in "/".</summary>
-    public string BaseURL = Ludo.App.AppSettings.DefaultBaseURL;
+    public string BaseURL = ServiceAddresses.DefaultBaseURL;
     /// <summary>Base that relative avatar paths are appended to.</summary>
-    public string Img_URL = Ludo.App.AppSettings.DefaultBaseURL;
-    public string GeoURL = Ludo.App.AppSettings.DefaultBaseURL + "geolocation";
-    public string FlagURL = Ludo.App.AppSettings.DefaultBaseURL;
+    public string Img_URL = ServiceAddresses.DefaultBaseURL;
+    public string GeoURL = ServiceAddresses.DefaultBaseURL + "geolocation";
+    public string FlagURL = ServiceAddresses.DefaultBaseURL;
     public ServerConfig? _serverConfig;
     /// <summary>Socket address of the game server; empty until the configuration call succeeds.</summary>
     public string ServerURL = "";
@@ -33,22 +33,16 @@ public sealed class Config : Component
 
     private bool _connectionCreated;
 
-    public static Config? In(Game? game) => Inst is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    public static Config? In(Game? game) => SingleInstance.In(Inst, game);
 
     protected override void Awake()
     {
-        if (Inst != null && Inst != this && Inst.IsLiveIn(Game))
-        {
-            Node.Destroy();
-            return;
-        }
-        Inst = this;
-        Game.DontDestroyOnLoad(Node);
+        if (!SingleInstance.Claim(ref Inst, this)) return;
     }
 
     protected override void OnDestroy()
     {
-        if (Inst == this) Inst = null;
+        SingleInstance.Release(ref Inst, this);
     }
 
     protected override void Start()

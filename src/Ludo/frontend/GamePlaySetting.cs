@@ -21,7 +21,7 @@ public sealed class GamePlaySetting : Component
     public bool isPausePopupOpen;
     public bool isExitPopupOpen;
 
-    public static GamePlaySetting? In(Game? game) => instance is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    public static GamePlaySetting? In(Game? game) => SingleInstance.In(instance, game);
 
     private bool IsOnlineMatch => Game.Screens.ActiveScreenName == SceneNames.GameSceneOnline;
 

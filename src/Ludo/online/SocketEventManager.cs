@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Ludo.Core;
 using Ludo.Frontend;
 using Ludo.Platform;
+using Ludo.Shared.Protocol;
 
 namespace Ludo.Online;
 
@@ -26,13 +27,13 @@ public sealed class SocketEventManager
     private static Prefs? Prefs => CurrentGame?.Prefs;
     private static GameWithComputer? Flags => GameWithComputer.Inst is { } g && CurrentGame is { } game && g.IsLiveIn(game) ? g : null;
 
-    public static JsonObject Request(string code, JsonObject data) => new() { ["en"] = code, ["data"] = data };
+    public static JsonObject Request(string code, JsonObject data) => new() { [Field.En] = code, [Field.Data] = data };
 
     /// <summary>User id rule: the server id, or the one stored at the last sign-in while the record holds none yet.</summary>
     public static string UserId()
     {
         string id = User?._id ?? "";
-        return id.Length < 2 ? Prefs?.GetString(Game_Config.IdFixedKey) ?? "" : id;
+        return id.Length < 2 ? Prefs?.GetString(PrefKeys._id_Fixed) ?? "" : id;
     }
 
     /// <summary>The server id exactly as held, for the requests that take no fallback.</summary>
@@ -46,24 +47,24 @@ public sealed class SocketEventManager
 
     // ---------------------------------------------------------------- sign-in
 
-    public JsonObject GuestSignUp() => Request("GSP", new JsonObject
+    public JsonObject GuestSignUp() => Request(RequestCode.GuestSignUp, new JsonObject
     {
-        ["sno"] = User?.DEVICE_ID ?? "",
-        ["det"] = DeviceType,
-        ["ver"] = Version,
-        ["ult"] = "guest",
-        ["country"] = User?.countryCode ?? "",
+        [Field.Sno] = User?.DEVICE_ID ?? "",
+        [Field.Det] = DeviceType,
+        [Field.Ver] = Version,
+        [Field.Ult] = "guest",
+        [Field.Country] = User?.countryCode ?? "",
     });
 
-    public JsonObject ThirdPartSignUp() => Request("TPSP", new JsonObject
+    public JsonObject ThirdPartSignUp() => Request(RequestCode.ThirdPartySignUp, new JsonObject
     {
-        ["sno"] = User?.DEVICE_ID ?? "",
-        ["tId"] = Pref("FB_ID"),
-        ["un"] = Pref("FB_first_name"),
-        ["det"] = DeviceType,
-        ["ver"] = Version,
-        ["ult"] = "fb",
-        ["pp"] = Pref("FB_photoURL"),
+        [Field.Sno] = User?.DEVICE_ID ?? "",
+        [Field.TId] = Pref(PrefKeys.FB_ID),
+        [Field.Un] = Pref(PrefKeys.FB_first_name),
+        [Field.Det] = DeviceType,
+        [Field.Ver] = Version,
+        [Field.Ult] = "fb",
+        [Field.Pp] = Pref(PrefKeys.FB_photoURL),
     });
 
     // ---------------------------------------------------------------- tables
@@ -85,13 +86,13 @@ public sealed class SocketEventManager
         var f = Flags;
         var tables = User?.id;
         int index = menu?.counter ?? 0;
-        return Request("JT", new JsonObject
+        return Request(RequestCode.JoinTable, new JsonObject
         {
-            ["user_id"] = UserId(),
-            ["is_private"] = f is { isPrivateTableMode: true } ? 1 : 0,
-            ["mode"] = f is { is2Player_Online: true } ? "TwoPlayers" : "FourPlayers",
-            ["gameTableID"] = Unquoted(tables != null && index >= 0 && index < tables.Count ? tables[index] : ""),
-            ["color"] = GetPlayerPawnColor(),
+            [Field.UserId] = UserId(),
+            [Field.IsPrivate] = f is { isPrivateTableMode: true } ? 1 : 0,
+            [Field.Mode] = f is { is2Player_Online: true } ? WireValue.TwoPlayers : WireValue.FourPlayers,
+            [Field.GameTableId] = Unquoted(tables != null && index >= 0 && index < tables.Count ? tables[index] : ""),
+            [Field.Color] = GetPlayerPawnColor(),
         });
     }
 
@@ -99,152 +100,152 @@ public sealed class SocketEventManager
     {
         var tables = User?.Private_Table_id;
         int index = menu?.counter_PrivateMode ?? 0;
-        return Request("JT", new JsonObject
+        return Request(RequestCode.JoinTable, new JsonObject
         {
-            ["user_id"] = UserId(),
-            ["is_private"] = 1,
-            ["mode"] = "FourPlayers",
-            ["gameTableID"] = Unquoted(tables != null && index >= 0 && index < tables.Count ? tables[index] : ""),
-            ["color"] = GetPlayerPawnColor(),
+            [Field.UserId] = UserId(),
+            [Field.IsPrivate] = 1,
+            [Field.Mode] = WireValue.FourPlayers,
+            [Field.GameTableId] = Unquoted(tables != null && index >= 0 && index < tables.Count ? tables[index] : ""),
+            [Field.Color] = GetPlayerPawnColor(),
         });
     }
 
-    public JsonObject Get_PrivateRoom_ID(string code) => Request("JOINT", new JsonObject
+    public JsonObject Get_PrivateRoom_ID(string code) => Request(RequestCode.JoinPrivateTable, new JsonObject
     {
-        ["user_id"] = UserId(),
-        ["tblnumber"] = code ?? "",
+        [Field.UserId] = UserId(),
+        [Field.TblNumber] = code ?? "",
     });
 
     private static JsonObject RoomRequest(string code) => Request(code, new JsonObject
     {
-        ["user_id"] = UserId(),
-        ["roomId"] = RoomId,
+        [Field.UserId] = UserId(),
+        [Field.RoomId] = RoomId,
     });
 
-    public JsonObject GAMESTART() => RoomRequest("GAMESTART");
-    public JsonObject RE_JoinTable() => RoomRequest("RJ");
-    public JsonObject RE_JoinTable____After_internetLost() => RoomRequest("RJ");
-    public JsonObject RoomLeave___RL() => RoomRequest("RL");
+    public JsonObject GAMESTART() => RoomRequest(RequestCode.GameStart);
+    public JsonObject RE_JoinTable() => RoomRequest(RequestCode.Rejoin);
+    public JsonObject RE_JoinTable____After_internetLost() => RoomRequest(RequestCode.Rejoin);
+    public JsonObject RoomLeave___RL() => RoomRequest(RequestCode.RoomLeave);
 
     /// <summary>The leave sent when the user declines to go back to his unfinished match (built for Game_Config.RoomLeave___RL).</summary>
-    public static JsonObject RoomLeave_Decline(string userIdAsHeld, string rejoinRoomId) => Request("RL", new JsonObject
+    public static JsonObject RoomLeave_Decline(string userIdAsHeld, string rejoinRoomId) => Request(RequestCode.RoomLeave, new JsonObject
     {
-        ["user_id"] = userIdAsHeld,
-        ["roomId"] = rejoinRoomId,
+        [Field.UserId] = userIdAsHeld,
+        [Field.RoomId] = rejoinRoomId,
     });
 
     /// <summary>"DV": the roll request of the online table, carrying the turn player's id.</summary>
-    public static JsonObject DiceValue(string turnPlayerId) => Request("DV", new JsonObject
+    public static JsonObject DiceValue(string turnPlayerId) => Request(RequestCode.DiceValue, new JsonObject
     {
-        ["user_id"] = turnPlayerId,
-        ["roomId"] = RoomId,
+        [Field.UserId] = turnPlayerId,
+        [Field.RoomId] = RoomId,
     });
 
     /// <summary>"TT" of type 1: the roll left no pawn that can move.</summary>
-    public static JsonObject TurnTaken_NoMove(string turnPlayerId, int diceValue) => Request("TT", new JsonObject
+    public static JsonObject TurnTaken_NoMove(string turnPlayerId, int diceValue) => Request(RequestCode.TurnTaken, new JsonObject
     {
-        ["user_id"] = turnPlayerId,
-        ["roomId"] = RoomId,
-        ["type"] = 1,
-        ["pawnIndex"] = "",
-        ["pawnMoveIndex"] = "",
-        ["dv"] = diceValue,
+        [Field.UserId] = turnPlayerId,
+        [Field.RoomId] = RoomId,
+        [Field.Type] = 1,
+        [Field.PawnIndex] = "",
+        [Field.PawnMoveIndex] = "",
+        [Field.Dv] = diceValue,
     });
 
     /// <summary>"TT" of type 2: the pawn of that index moves to the named cell.</summary>
-    public static JsonObject TurnTaken_Move(string turnPlayerId, int pawnIndex, string pawnMoveIndex, int diceValue) => Request("TT", new JsonObject
+    public static JsonObject TurnTaken_Move(string turnPlayerId, int pawnIndex, string pawnMoveIndex, int diceValue) => Request(RequestCode.TurnTaken, new JsonObject
     {
-        ["user_id"] = turnPlayerId,
-        ["roomId"] = RoomId,
-        ["type"] = 2,
-        ["pawnIndex"] = pawnIndex,
-        ["pawnMoveIndex"] = pawnMoveIndex,
-        ["dv"] = diceValue,
+        [Field.UserId] = turnPlayerId,
+        [Field.RoomId] = RoomId,
+        [Field.Type] = 2,
+        [Field.PawnIndex] = pawnIndex,
+        [Field.PawnMoveIndex] = pawnMoveIndex,
+        [Field.Dv] = diceValue,
     });
 
     // ---------------------------------------------------------------- account
 
-    public JsonObject UpdateChips() => Request("URC", new JsonObject
+    public JsonObject UpdateChips() => Request(RequestCode.UpdateChips, new JsonObject
     {
-        ["user_id"] = UserId(),
-        ["rc"] = Prefs?.GetInt("Off_Coins") ?? 0,
+        [Field.UserId] = UserId(),
+        [Field.Rc] = Prefs?.GetInt(PrefKeys.Off_Coins) ?? 0,
     });
 
     /// <summary>Avatar index 0 is "avatar01.jpg" and index 9 "avatar010.jpg": the number is appended after a fixed "0".</summary>
-    public JsonObject ChangeAvatar_CA() => Request("CA", new JsonObject
+    public JsonObject ChangeAvatar_CA() => Request(RequestCode.ChangeAvatar, new JsonObject
     {
-        ["user_id"] = UserId(),
-        ["un"] = Pref("UserName"),
-        ["avatar"] = "avatar0" + ((Prefs?.GetInt("UserProfileIndex") ?? 0) + 1).ToString(CultureInfo.InvariantCulture) + ".jpg",
+        [Field.UserId] = UserId(),
+        [Field.Un] = Pref(PrefKeys.UserName),
+        [Field.Avatar] = "avatar0" + ((Prefs?.GetInt(PrefKeys.UserProfileIndex) ?? 0) + 1).ToString(CultureInfo.InvariantCulture) + ".jpg",
     });
 
     /// <summary>"UP": another player's profile, asked by the profile popup.</summary>
-    public static JsonObject UserProfile(string otherId) => Request("UP", new JsonObject
+    public static JsonObject UserProfile(string otherId) => Request(RequestCode.UserProfile, new JsonObject
     {
-        ["user_id"] = UserIdAsHeld(),
-        ["user_uid"] = User?.UniqueID ?? "",
-        ["other_id"] = otherId,
-        ["roomId"] = RoomId,
+        [Field.UserId] = UserIdAsHeld(),
+        [Field.UserUid] = User?.UniqueID ?? "",
+        [Field.OtherId] = otherId,
+        [Field.RoomId] = RoomId,
     });
 
     // ---------------------------------------------------------------- friends
 
-    public JsonObject Friend_List(JsonArray friendIds, int filter) => Request("FL", new JsonObject
+    public JsonObject Friend_List(JsonArray friendIds, int filter) => Request(RequestCode.FriendList, new JsonObject
     {
-        ["user_id"] = UserId(),
-        ["tIds"] = friendIds,
-        ["flt"] = filter,
+        [Field.UserId] = UserId(),
+        [Field.TIds] = friendIds,
+        [Field.Flt] = filter,
     });
 
-    public JsonObject ListFriendRequest() => Request("LFR", new JsonObject { ["user_id"] = UserId() });
+    public JsonObject ListFriendRequest() => Request(RequestCode.ListFriendRequest, new JsonObject { [Field.UserId] = UserId() });
 
     /// <summary>The factory forms use the user id rule; the profile popup's forms send the id as held (<paramref name="asHeld"/>).</summary>
-    public JsonObject SendFriendRequest(string otherId, string otherUid, bool isRobot, bool asHeld = false) => Request("SFR", new JsonObject
+    public JsonObject SendFriendRequest(string otherId, string otherUid, bool isRobot, bool asHeld = false) => Request(RequestCode.SendFriendRequest, new JsonObject
     {
-        ["user_id"] = asHeld ? UserIdAsHeld() : UserId(),
-        ["user_uid"] = User?.UniqueID ?? "",
-        ["other_id"] = otherId,
-        ["other_uid"] = otherUid,
-        ["is_robot"] = isRobot,
+        [Field.UserId] = asHeld ? UserIdAsHeld() : UserId(),
+        [Field.UserUid] = User?.UniqueID ?? "",
+        [Field.OtherId] = otherId,
+        [Field.OtherUid] = otherUid,
+        [Field.IsRobot] = isRobot,
     });
 
-    public JsonObject ActionFriendRequest(string otherId, string otherUid, int action, bool asHeld = false) => Request("AFR", new JsonObject
+    public JsonObject ActionFriendRequest(string otherId, string otherUid, int action, bool asHeld = false) => Request(RequestCode.ActionFriendRequest, new JsonObject
     {
-        ["user_id"] = asHeld ? UserIdAsHeld() : UserId(),
-        ["user_uid"] = User?.UniqueID ?? "",
-        ["other_id"] = otherId,
-        ["other_uid"] = otherUid,
-        ["IA"] = action,
+        [Field.UserId] = asHeld ? UserIdAsHeld() : UserId(),
+        [Field.UserUid] = User?.UniqueID ?? "",
+        [Field.OtherId] = otherId,
+        [Field.OtherUid] = otherUid,
+        [Field.IA] = action,
     });
 
-    public JsonObject UnFriend(string otherId, string otherUid, bool asHeld = false) => Request("UF", new JsonObject
+    public JsonObject UnFriend(string otherId, string otherUid, bool asHeld = false) => Request(RequestCode.UnFriend, new JsonObject
     {
-        ["user_id"] = asHeld ? UserIdAsHeld() : UserId(),
-        ["user_uid"] = User?.UniqueID ?? "",
-        ["other_id"] = otherId,
-        ["other_uid"] = otherUid,
+        [Field.UserId] = asHeld ? UserIdAsHeld() : UserId(),
+        [Field.UserUid] = User?.UniqueID ?? "",
+        [Field.OtherId] = otherId,
+        [Field.OtherUid] = otherUid,
     });
 
     /// <summary>"BU" exists only in the profile popup's form: the id as held.</summary>
-    public static JsonObject BlockUser(string otherId, string otherUid) => Request("BU", new JsonObject
+    public static JsonObject BlockUser(string otherId, string otherUid) => Request(RequestCode.BlockUser, new JsonObject
     {
-        ["user_id"] = UserIdAsHeld(),
-        ["user_uid"] = User?.UniqueID ?? "",
-        ["other_id"] = otherId,
-        ["other_uid"] = otherUid,
+        [Field.UserId] = UserIdAsHeld(),
+        [Field.UserUid] = User?.UniqueID ?? "",
+        [Field.OtherId] = otherId,
+        [Field.OtherUid] = otherUid,
     });
 
-    public JsonObject UnblockUser(string otherUid) => Request("UBU", new JsonObject
+    public JsonObject UnblockUser(string otherUid) => Request(RequestCode.UnblockUser, new JsonObject
     {
-        ["user_id"] = UserId(),
-        ["other_uid"] = otherUid,
+        [Field.UserId] = UserId(),
+        [Field.OtherUid] = otherUid,
     });
 
     /// <summary>"IF": invite the friend behind that socket id to the private table of that joining code.</summary>
-    public static JsonObject InviteFriend(string friendSocketId, string joiningCode) => Request("IF", new JsonObject
+    public static JsonObject InviteFriend(string friendSocketId, string joiningCode) => Request(RequestCode.InviteFriend, new JsonObject
     {
-        ["user_id"] = UserId(),
-        ["ifsids"] = new JsonArray(friendSocketId),
-        ["roomId"] = joiningCode,
+        [Field.UserId] = UserId(),
+        [Field.IfsIds] = new JsonArray(friendSocketId),
+        [Field.RoomId] = joiningCode,
     });
 }

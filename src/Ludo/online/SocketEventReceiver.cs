@@ -3,6 +3,7 @@ using Ludo.Core;
 using Ludo.Frontend;
 using Ludo.Platform;
 using Microsoft.Extensions.Logging;
+using Ludo.Shared.Protocol;
 
 namespace Ludo.Online;
 
@@ -51,19 +52,14 @@ public sealed class SocketEventReceiver : Component
 
     protected override void Awake()
     {
-        if (Inst != null && Inst != this && Inst.IsLiveIn(Game))
-        {
-            Node.Destroy();
-            return;
-        }
-        Inst = this;
+        if (!SingleInstance.Claim(ref Inst, this, persist: false)) return;
         SocketHandler.Subscribe(ReceiveData);
     }
 
     protected override void OnDestroy()
     {
         SocketHandler.Unsubscribe(ReceiveData);
-        if (Inst == this) Inst = null;
+        SingleInstance.Release(ref Inst, this);
     }
 
     protected internal override void Update()
@@ -84,7 +80,7 @@ public sealed class SocketEventReceiver : Component
     public void ReceiveData(JsonObject message)
     {
         if (!IsLiveIn(Game.Current ?? Game)) return;
-        string code = Json.Text(message, "en") ?? "";
+        string code = Json.Text(message, Field.En) ?? "";
         var r = new MessageReader(message, code);
         try { Dispatch(code, message, r); }
         catch (MessageMemberException e)
@@ -96,65 +92,65 @@ public sealed class SocketEventReceiver : Component
     private void Dispatch(string code, JsonObject message, MessageReader r)
     {
         var user = User;
-        if (code is "GSP" or "TPSP")
+        if (code is EventCode.GuestSignUp or EventCode.ThirdPartySignUp)
         {
             CheckLoginType.In(Game)?.StopForceToStartTheGame();
-            if (user != null) user.IsReJoinTable = r.Has(message, "IR") && r.Bool(message, "IR");
+            if (user != null) user.IsReJoinTable = r.Has(message, Field.IR) && r.Bool(message, Field.IR);
         }
         switch (code)
         {
-            case "GSP" or "TPSP": SignIn(code, message, r); break;
-            case "JT": JoinTable(message, r); break;
-            case "NU": NewPlayer(message, r); break;
-            case "GST": StartTimer(message, r); break;
-            case "NT": TurnStart(message, r); break;
-            case "DV":
+            case EventCode.GuestSignUp or EventCode.ThirdPartySignUp: SignIn(code, message, r); break;
+            case EventCode.JoinTable: JoinTable(message, r); break;
+            case EventCode.NewUser: NewPlayer(message, r); break;
+            case EventCode.GameStartTimer: StartTimer(message, r); break;
+            case EventCode.NextTurn: TurnStart(message, r); break;
+            case EventCode.DiceValue:
             {
-                var data = r.Object(message, "data");
-                string slot = r.Text(data, "slot");
-                int dv = r.Int(data, "dv");
+                var data = r.Object(message, Field.Data);
+                string slot = r.Text(data, Field.Slot);
+                int dv = r.Int(data, Field.Dv);
                 onlineTable?.ShowDiceValue(slot, dv);
                 break;
             }
-            case "TT": TurnTaken(message, r); break;
-            case "DIE":
+            case EventCode.TurnTaken: TurnTaken(message, r); break;
+            case EventCode.Die:
             {
-                foreach (var entry in r.Array(r.Object(message, "data"), "die"))
+                foreach (var entry in r.Array(r.Object(message, Field.Data), Field.Die))
                 {
-                    string slot = r.Text(entry, "slot");
-                    int pawn = r.Int(entry, "pawn_pos");
+                    string slot = r.Text(entry, Field.Slot);
+                    int pawn = r.Int(entry, Field.PawnPos);
                     onlineTable?.CapturePawn(slot, pawn);
                 }
                 break;
             }
-            case "TIMEOUT":
+            case EventCode.Timeout:
             {
-                var data = r.Object(message, "data");
-                TimeOutNumber = r.Int(data, "tt");
-                string slot = r.Text(data, "slot");
+                var data = r.Object(message, Field.Data);
+                TimeOutNumber = r.Int(data, Field.Tt);
+                string slot = r.Text(data, Field.Slot);
                 onlineTable?.MarkTimeout(slot, TimeOutNumber);
                 break;
             }
-            case "WIN": Winner(message, r); break;
-            case "RL": Leave(message, r); break;
-            case "CBV":
+            case EventCode.Win: Winner(message, r); break;
+            case EventCode.RoomLeave: Leave(message, r); break;
+            case EventCode.CollectBetValue:
             {
-                int bet = r.Int(message, "BV");
+                int bet = r.Int(message, Field.BV);
                 PlayerMtchCanvas?.EntryFeeAnimation(bet);
-                Game.Prefs.SetInt("Coins", Game.Prefs.GetInt("Coins") - bet);
+                Game.Prefs.SetInt(PrefKeys.Coins, Game.Prefs.GetInt(PrefKeys.Coins) - bet);
                 break;
             }
-            case "UP": Profile(message, r); break;
-            case "URC":
-                Game.Prefs.SetInt("Off_Coins", 0);
-                Game.Prefs.SetInt("Coins", r.Int(message, "chips"));
+            case EventCode.UserProfile: Profile(message, r); break;
+            case EventCode.UpdateChips:
+                Game.Prefs.SetInt(PrefKeys.Off_Coins, 0);
+                Game.Prefs.SetInt(PrefKeys.Coins, r.Int(message, Field.Chips));
                 break;
-            case "CA": Load(Constant.CheckURLConnection(r.Text(message, "info"))); break;
-            case "FL": FriendList(message, r); break;
-            case "LFR": FriendRequests(message, r); break;
-            case "IF":
+            case EventCode.ChangeAvatar: Load(Constant.CheckURLConnection(r.Text(message, Field.Info))); break;
+            case EventCode.FriendList: FriendList(message, r); break;
+            case EventCode.ListFriendRequest: FriendRequests(message, r); break;
+            case EventCode.Invitation:
             {
-                var invitation = new Invitation(r.Text(message, "roomId"), r.Text(message, "un"), r.Text(message, "pp"));
+                var invitation = new Invitation(r.Text(message, Field.RoomId), r.Text(message, Field.Un), r.Text(message, Field.Pp));
                 invitationScreen?.ShowInvitation(invitation);
                 break;
             }
@@ -172,33 +168,33 @@ public sealed class SocketEventReceiver : Component
         user.id.Clear(); user.EntryFee.Clear(); user.TwoPlayer.Clear(); user.FourPlayer.Clear();
         user.Private_Table_id.Clear(); user.Private_Table_EntryFee.Clear();
         user.Private_Table_TwoPlayer.Clear(); user.Private_Table_FourPlayer.Clear();
-        foreach (var table in r.Array(message, "gameTableInfo"))
+        foreach (var table in r.Array(message, Field.GameTableInfo))
         {
-            string type = r.Text(table, "Type");
-            if (type is not ("public" or "private")) continue;
+            string type = r.Text(table, Field.TableKind);
+            if (type is not (WireValue.PublicTable or WireValue.PrivateTable)) continue;
             // All four read before any is stored, so one bad entry cannot leave the lists out of step.
-            string tid = r.Text(table, "_id");
-            int fee = r.Int(table, "EntryFee"), two = r.Int(table, "TwoPlayers"), four = r.Int(table, "FourPlayers");
-            if (type == "public") { user.id.Add(tid); user.EntryFee.Add(fee); user.TwoPlayer.Add(two); user.FourPlayer.Add(four); }
+            string tid = r.Text(table, Field.Id);
+            int fee = r.Int(table, Field.EntryFee), two = r.Int(table, Field.TwoPlayers), four = r.Int(table, Field.FourPlayers);
+            if (type == WireValue.PublicTable) { user.id.Add(tid); user.EntryFee.Add(fee); user.TwoPlayer.Add(two); user.FourPlayer.Add(four); }
             else { user.Private_Table_id.Add(tid); user.Private_Table_EntryFee.Add(fee); user.Private_Table_TwoPlayer.Add(two); user.Private_Table_FourPlayer.Add(four); }
         }
 
-        var data = r.Object(message, "data");
-        user._id = r.Text(data, "_id");
-        Game.Prefs.SetString(Game_Config.IdFixedKey, user._id);
-        user.userName = r.Text(data, "un");
-        user.UniqueID = r.Text(data, "uid");
-        user.UserID = r.Text(data, "userID");
-        user.isRobot = r.Bool(data, "is_robot");
-        user.Coin = r.Int(data, "coins");
-        user.ProfilePic = r.Text(data, "pp");
-        user.Chips = r.Int(data, "chips");
-        Game.Prefs.SetInt("Coins", user.Chips);
-        string room = r.Text(data, "roomId");
+        var data = r.Object(message, Field.Data);
+        user._id = r.Text(data, Field.Id);
+        Game.Prefs.SetString(PrefKeys._id_Fixed, user._id);
+        user.userName = r.Text(data, Field.Un);
+        user.UniqueID = r.Text(data, Field.Uid);
+        user.UserID = r.Text(data, Field.SocialUserID);
+        user.isRobot = r.Bool(data, Field.IsRobot);
+        user.Coin = r.Int(data, Field.Coins);
+        user.ProfilePic = r.Text(data, Field.Pp);
+        user.Chips = r.Int(data, Field.Chips);
+        Game.Prefs.SetInt(PrefKeys.Coins, user.Chips);
+        string room = r.Text(data, Field.RoomId);
         user.RoomID_For_RejoinTable = room;
         user.RoomID = room;
-        if (code == "TPSP") Load(Constant.CheckURLConnection(user.ProfilePic));
-        friendRequestCounter = r.Int(r.Object(data, "counters"), "fr");
+        if (code == EventCode.ThirdPartySignUp) Load(Constant.CheckURLConnection(user.ProfilePic));
+        friendRequestCounter = r.Int(r.Object(data, Field.Counters), Field.Fr);
 
         if (isQuietSignIn)
         {
@@ -216,23 +212,23 @@ public sealed class SocketEventReceiver : Component
         var user = User ?? throw r.Missing("Game_Config");
         user.TotalPlayerCounter = 0;
         user.AllPlayers.Clear();
-        var data = r.Object(message, "data");
-        user.RoomID = r.Text(data, "_id");
-        r.BareInt(data, "amount");
-        totalPlayer = r.BareInt(data, "tp");
-        r.Int(data, "is_private");
-        PrivateTableJoiningCode = r.Text(data, "tblnumber");
-        var tinfo = r.Object(data, "tinfo");
-        TableID = r.Text(tinfo, "_id");
-        EntryFees = r.Int(tinfo, "EntryFee");
-        TwoPlayer = r.Int(tinfo, "TwoPlayers");
-        FourPlayer = r.Int(tinfo, "FourPlayers");
+        var data = r.Object(message, Field.Data);
+        user.RoomID = r.Text(data, Field.Id);
+        r.BareInt(data, Field.Amount);
+        totalPlayer = r.BareInt(data, Field.Tp);
+        r.Int(data, Field.IsPrivate);
+        PrivateTableJoiningCode = r.Text(data, Field.TblNumber);
+        var tinfo = r.Object(data, Field.TInfo);
+        TableID = r.Text(tinfo, Field.Id);
+        EntryFees = r.Int(tinfo, Field.EntryFee);
+        TwoPlayer = r.Int(tinfo, Field.TwoPlayers);
+        FourPlayer = r.Int(tinfo, Field.FourPlayers);
         if (!user.IsReJoinTable)
         {
-            foreach (var element in r.Array(data, "players"))
+            foreach (var element in r.Array(data, Field.Players))
             {
                 var p = element as JsonObject ?? throw r.Missing("players[]");
-                if (r.Text(p, "uid") != user._id) continue;
+                if (r.Text(p, Field.Uid) != user._id) continue;
                 var own = ReadPlayer(r, p, bareChips: true);
                 user.AllPlayers.Add(own);
                 MySoltNumber = own.SlotNumber;
@@ -245,20 +241,20 @@ public sealed class SocketEventReceiver : Component
     /// <summary>One seated player: "uid" and the rest directly in the element, name, picture and chips in "playerInfo".</summary>
     public static PlayerDataOnline ReadPlayer(MessageReader r, JsonObject p, bool bareChips)
     {
-        var record = new PlayerDataOnline { Uid = r.Text(p, "uid") };
-        var info = r.Object(p, "playerInfo");
-        record.Uname = r.Text(info, "un");
-        record.PicURL = r.Text(info, "pp");
-        record.chips = bareChips ? r.BareInt(info, "chips") : r.Int(info, "chips");
-        record.TotalTimeOut = r.Int(p, "tt");
-        record.isActive = r.Bool(p, "active");
-        record.isBot = r.Bool(p, "is_robot");
-        record.isMyTrun = r.Bool(p, "turn");
-        record.deal = r.Bool(p, "deal");
-        record.SlotNumber = r.Text(p, "slot");
-        record.color = r.Text(p, "color");
-        record.isWin = r.Int(p, "isWin");
-        foreach (var cell in r.Array(p, "pawns")) record.Pawns.Add(Json.Text(cell));
+        var record = new PlayerDataOnline { Uid = r.Text(p, Field.Uid) };
+        var info = r.Object(p, Field.PlayerInfo);
+        record.Uname = r.Text(info, Field.Un);
+        record.PicURL = r.Text(info, Field.Pp);
+        record.chips = bareChips ? r.BareInt(info, Field.Chips) : r.Int(info, Field.Chips);
+        record.TotalTimeOut = r.Int(p, Field.Tt);
+        record.isActive = r.Bool(p, Field.Active);
+        record.isBot = r.Bool(p, Field.IsRobot);
+        record.isMyTrun = r.Bool(p, Field.Turn);
+        record.deal = r.Bool(p, Field.Deal);
+        record.SlotNumber = r.Text(p, Field.Slot);
+        record.color = r.Text(p, Field.Color);
+        record.isWin = r.Int(p, Field.IsWin);
+        foreach (var cell in r.Array(p, Field.Pawns)) record.Pawns.Add(Json.Text(cell));
         return record;
     }
 
@@ -266,14 +262,14 @@ public sealed class SocketEventReceiver : Component
     {
         var user = User ?? throw r.Missing("Game_Config");
         user.TotalPlayerCounter++;
-        user.AllPlayers.Add(ReadPlayer(r, r.Object(message, "data"), bareChips: true));
+        user.AllPlayers.Add(ReadPlayer(r, r.Object(message, Field.Data), bareChips: true));
         PlayerMtchCanvas?.SetOpponetPlayerData();
     }
 
     /// <summary>"GST": the match scene opens (time − 500) / 1000 whole seconds later, in game time.</summary>
     private void StartTimer(JsonObject message, MessageReader r)
     {
-        int time = r.Int(r.Object(message, "data"), "time");
+        int time = r.Int(r.Object(message, Field.Data), Field.Time);
         int seconds = (time - 500) / 1000;
         // A repeated start notice replaces the waiting one: two timers would open the match scene twice,
         // the second time over a match already under way.
@@ -293,9 +289,9 @@ public sealed class SocketEventReceiver : Component
             return;
         }
         if (onlineTable != null) onlineTable.isDiceValueRecieved = false;
-        var data = r.Object(message, "data");
-        string slot = r.Text(data, "slot");
-        int time = r.Int(data, "time");
+        var data = r.Object(message, Field.Data);
+        string slot = r.Text(data, Field.Slot);
+        int time = r.Int(data, Field.Time);
         if (User is not { IsReJoinTable: true } || isRejoinDataSeted)
         {
             onlineTable?.StartTurn(slot, time / 1000);
@@ -311,39 +307,39 @@ public sealed class SocketEventReceiver : Component
     private void TurnTaken(JsonObject message, MessageReader r)
     {
         if (ActiveScene != SceneNames.GameSceneOnline) return;
-        var data = r.Object(message, "data");
-        string slot = r.Text(data, "slot");
-        int type = r.Int(data, "type");
+        var data = r.Object(message, Field.Data);
+        string slot = r.Text(data, Field.Slot);
+        int type = r.Int(data, Field.Type);
         if (onlineTable != null) onlineTable.___DiceValue = 0;
-        int dv = r.Int(data, "dv");
+        int dv = r.Int(data, Field.Dv);
         if (type != 2) return;
-        pawnIndex = r.Int(data, "pawnIndex");
-        pawnMoveIndex = r.Text(data, "pawnMoveIndex");
+        pawnIndex = r.Int(data, Field.PawnIndex);
+        pawnMoveIndex = r.Text(data, Field.PawnMoveIndex);
         onlineTable?.ReplayMove(slot, pawnIndex, pawnMoveIndex, dv);
     }
 
     private void Winner(JsonObject message, MessageReader r)
     {
-        var data = r.Object(message, "data");
-        Win_Slot_Number = r.Text(data, "slot");
-        int chips = r.Int(data, "chips");
-        r.Text(data, "wid");
-        r.Int(data, "winChips");
-        r.Int(data, "rank");
-        ActivePlayers = r.Int(data, "ActivePlayers");
+        var data = r.Object(message, Field.Data);
+        Win_Slot_Number = r.Text(data, Field.Slot);
+        int chips = r.Int(data, Field.Chips);
+        r.Text(data, Field.Wid);
+        r.Int(data, Field.WinChips);
+        r.Int(data, Field.Rank);
+        ActivePlayers = r.Int(data, Field.ActivePlayers);
         var winner = User?.AllPlayers.FirstOrDefault(p => p.SlotNumber == Win_Slot_Number);
         if (winner != null)
         {
             onlineTable?.playersFinished_Online.Add(winner);
             winner.isWin = 1;
-            Game.Prefs.SetInt("Coins", chips);
+            Game.Prefs.SetInt(PrefKeys.Coins, chips);
         }
         if (ActivePlayers == 1) onlineTable?.FinishMatch();
     }
 
     private void Leave(JsonObject message, MessageReader r)
     {
-        string slot = r.Text(r.Object(message, "data"), "slot");
+        string slot = r.Text(r.Object(message, Field.Data), Field.Slot);
         bool own = slot == MySoltNumber;
         if (!own) TableInMatch?.RemoveSeat(slot);
         if (own)
@@ -359,35 +355,35 @@ public sealed class SocketEventReceiver : Component
 
     private void Profile(JsonObject message, MessageReader r)
     {
-        var data = r.Object(message, "data");
-        string id = r.Text(data, "_id"), un = r.Text(data, "un"), pp = r.Text(data, "pp");
-        var result = r.Object(data, "result");
-        int gp = r.Int(result, "gp"), gw = r.Int(result, "gw");
-        int chips = r.Int(data, "chips");
-        string userId = r.Text(data, "userID"), uid = r.Text(data, "uid");
-        string isFriend = r.Text(data, "isFriend"), isBlocked = r.Text(data, "isBlocked"), isAccept = r.Text(data, "isAccept");
-        bool isRobot = r.Bool(data, "is_robot");
+        var data = r.Object(message, Field.Data);
+        string id = r.Text(data, Field.Id), un = r.Text(data, Field.Un), pp = r.Text(data, Field.Pp);
+        var result = r.Object(data, Field.Result);
+        int gp = r.Int(result, Field.Gp), gw = r.Int(result, Field.Gw);
+        int chips = r.Int(data, Field.Chips);
+        string userId = r.Text(data, Field.SocialUserID), uid = r.Text(data, Field.Uid);
+        string isFriend = r.Text(data, Field.IsFriend), isBlocked = r.Text(data, Field.IsBlocked), isAccept = r.Text(data, Field.IsAccept);
+        bool isRobot = r.Bool(data, Field.IsRobot);
         profilePopup?.ShowProfile(new OtherUserProfileData(id, un, pp, gp, gw, chips, userId, uid, isFriend, isBlocked, isAccept, isRobot));
     }
 
     private void FriendList(JsonObject message, MessageReader r)
     {
         var user = User ?? throw r.Missing("Game_Config");
-        var list = r.Array(message, "data");
+        var list = r.Array(message, Field.Data);
         user.fb_FriendDetail.Clear();
         foreach (var f in list)
-            user.fb_FriendDetail.Add(new FacebookFriendOnline(r.Text(f, "_id"), r.Text(f, "un"), r.Text(f, "uid"),
-                r.Int(f, "chips"), r.Text(f, "socketId"), r.Text(f, "pp"), r.Int(f, "coins")));
+            user.fb_FriendDetail.Add(new FacebookFriendOnline(r.Text(f, Field.Id), r.Text(f, Field.Un), r.Text(f, Field.Uid),
+                r.Int(f, Field.Chips), r.Text(f, Field.SocketId), r.Text(f, Field.Pp), r.Int(f, Field.Coins)));
         friendScreens?.ShowFriendList(forInvitation: Flags is { isPrivateTableMode: true });
     }
 
     private void FriendRequests(JsonObject message, MessageReader r)
     {
         var user = User ?? throw r.Missing("Game_Config");
-        var list = r.Array(message, "data");
+        var list = r.Array(message, Field.Data);
         user.Game_FriendRequest.Clear();
         foreach (var f in list)
-            user.Game_FriendRequest.Add(new FriendRequest(r.Text(f, "_id"), r.Text(f, "un"), r.Text(f, "uid"), r.Text(f, "pp"), r.Int(f, "chips")));
+            user.Game_FriendRequest.Add(new FriendRequest(r.Text(f, Field.Id), r.Text(f, Field.Un), r.Text(f, Field.Uid), r.Text(f, Field.Pp), r.Int(f, Field.Chips)));
         friendScreens?.ShowFriendRequests();
     }
 

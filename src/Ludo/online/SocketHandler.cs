@@ -47,18 +47,13 @@ public sealed class SocketHandler : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && Instance.IsLiveIn(Game))
-        {
-            Node.Destroy();
-            return;
-        }
-        Instance = this;
+        if (!SingleInstance.Claim(ref Instance, this, persist: false)) return;
     }
 
     protected override void OnDestroy()
     {
         socket?.Dispose();
-        if (Instance == this) Instance = null;
+        SingleInstance.Release(ref Instance, this);
     }
 
     private Game_Config? User => Game_Config.In(Game);
@@ -131,7 +126,7 @@ public sealed class SocketHandler : Component
     private void SignInAgain()
     {
         var user = Game_Config.In(Game);
-        string saved = Game.Prefs.GetString("isLoginWithSaved");
+        string saved = Game.Prefs.GetString(PrefKeys.isLoginWithSaved);
         if (user == null || string.IsNullOrEmpty(user._id) || SocketEventManager.Inst == null) return;
         var request = saved switch
         {

@@ -18,6 +18,8 @@ public sealed class GameServices
     public IRandomSource Random { get; init; } = new SeededRandom(Environment.TickCount);
     public ITextMeasurer TextMeasurer { get; init; } = new ApproximateTextMeasurer();
     public Vector2 ScreenSize { get; init; } = new(540, 960);
+    /// <summary>The outside addresses; the composition root sets them from the settings before the first screen.</summary>
+    public ServiceAddresses Addresses { get; set; } = new();
 }
 
 /// <summary>

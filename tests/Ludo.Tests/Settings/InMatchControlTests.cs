@@ -119,7 +119,7 @@ public class OnlineLeaveTests
         using var _ = f;
         f.User._id = userId;
         f.User.RoomID = roomId;
-        f.Host.Prefs.DeleteKey(Game_Config.IdFixedKey);
+        f.Host.Prefs.DeleteKey(PrefKeys._id_Fixed);
 
         // Online the pause and the exit confirmation leave game time running.
         ctl.OpenSetting();

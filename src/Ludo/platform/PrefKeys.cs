@@ -1,4 +1,4 @@
-namespace Ludo.Frontend;
+namespace Ludo.Platform;
 
 public enum PrefType { Int, Float, Text }
 
@@ -67,7 +67,7 @@ public static class PrefKeys
     ];
 
     /// <summary>What a fresh store reads for the key: the documented default.</summary>
-    public static object Read(Ludo.Platform.Prefs prefs, PrefKey key) => key.Type switch
+    public static object Read(Prefs prefs, PrefKey key) => key.Type switch
     {
         PrefType.Int => prefs.GetInt(key.Key),
         PrefType.Float => prefs.GetFloat(key.Key),
