@@ -18,8 +18,8 @@ public static class FriendsPopupLayout
     private static readonly Vector2 WindowSize = new(500, 780);
     private static readonly Color TabOn = Color.FromHex("#6A3FD8"), TabOff = Color.FromHex("#B9B3E0");
 
-    public static Texture2D TabSelected => PopupParts.ButtonTexture("tab", 112, 60, TabOn);
-    public static Texture2D TabUnselected => PopupParts.ButtonTexture("tab", 112, 60, TabOff);
+    public static Texture2D TabSelected => PopupParts.ButtonTexture("tab", 104, 56, TabOn);
+    public static Texture2D TabUnselected => PopupParts.ButtonTexture("tab", 104, 56, TabOff);
 
     /// <summary>
     /// Builds the popup, hidden, under <paramref name="parent"/>. <paramref name="highLight"/> is the menu's
@@ -40,17 +40,17 @@ public static class FriendsPopupLayout
             string tab = ShowFriendsDetails.TabNames[i];
             var node = window.Add("Tab_" + tab, n =>
             {
-                n.Position = new Vector2(-177 + i * 118, -300);
-                n.Size = new Vector2(112, 60);
+                n.Position = new Vector2(-165 + i * 110, -300);
+                n.Size = new Vector2(104, 56);
             });
             popup.TabImages[i] = node.AddComponent<Image>(img => img.Texture = TabUnselected);
             node.AddComponent<Button>().OnClick.AddListener(() => popup.ClickEvent(tab));
-            node.Add("Text", n => { n.Size = new Vector2(100, 36); n.Position = new Vector2(0, -3); })
-                .AddComponent<Label>(l => { l.Text = captions[i]; l.FontSize = 20; l.Bold = true; l.Color = Color.White; });
+            node.Add("Text", n => { n.Size = new Vector2(92, 32); n.Position = new Vector2(0, -3); })
+                .AddComponent<Label>(l => { l.Text = captions[i]; l.FontSize = 19; l.Bold = true; l.Color = Color.White; });
         }
 
         popup.challengesView = TextView(window, "challengesView",
-            "Challenges from your friends will show here.\n\nTo play a friend now, open Buddies and press Invite: you make a private table and they join it by its code.");
+            "A challenge is a private table a friend invites you to: the invitation pops up at the bottom of the menu.\n\nTo challenge a friend, open Buddies and press Invite.");
 
         popup.requestsView = ListView(window, "requestsView", out var requestParent, out popup.requestsEmpty, "No friend requests are waiting.");
         popup.requestParent = requestParent;
@@ -62,10 +62,10 @@ public static class FriendsPopupLayout
 
         var fb = TextView(window, "facebookView", "");
         popup.facebookView = fb;
-        popup.facebookText = fb.GetComponentInChildren<Label>();
-        popup.socialFriendsButton = PopupParts.Button(fb, "FindFriends", "FIND FRIENDS", new Vector2(0, 120), new Vector2(240, 72), Theme.Blue, 26);
+        popup.facebookText = fb.GetComponentInChildren<Label>(true);
+        popup.socialFriendsButton = PopupParts.Button(fb, "FindFriends", "FIND FRIENDS", new Vector2(0, 60), new Vector2(240, 72), Theme.Blue, 26);
         popup.socialFriendsButton.OnClick.AddListener(popup.GetSocialFriends);
-        popup.socialLoginButton = PopupParts.Button(fb, "SocialSignIn", "SIGN IN", new Vector2(0, 120), new Vector2(240, 72), Theme.Blue, 26);
+        popup.socialLoginButton = PopupParts.Button(fb, "SocialSignIn", "SIGN IN", new Vector2(0, 60), new Vector2(240, 72), Theme.Blue, 26);
         popup.socialLoginButton.OnClick.AddListener(popup.SocialLogin);
 
         close.OnClick.AddListener(popup.Close_Friend_Popup);
@@ -83,7 +83,7 @@ public static class FriendsPopupLayout
         var dialog = new InviteToPlay { Root = root, TabSelected = TabSelected, TabUnselected = TabUnselected, friendRowTemplate = FriendRowTemplate };
         Image Tab(string name, string caption, float x, Action click)
         {
-            var node = window.Add(name, n => { n.Position = new Vector2(x, -270); n.Size = new Vector2(112 * 1.6f, 60); });
+            var node = window.Add(name, n => { n.Position = new Vector2(x, -270); n.Size = new Vector2(180, 56); });
             var img = node.AddComponent<Image>(i => i.Texture = TabUnselected);
             node.AddComponent<Button>().OnClick.AddListener(click);
             node.Add("Text", n => { n.Size = new Vector2(160, 36); n.Position = new Vector2(0, -3); })
@@ -92,9 +92,9 @@ public static class FriendsPopupLayout
         }
         dialog.onlineTab = Tab("OnlineTab", "Online", -95, dialog.OnlineList);
         dialog.allTab = Tab("AllTab", "All friends", 95, dialog.AllList);
-        dialog.onlineView = ListView(window, "onlineView", out var onlineParent, out dialog.onlineEmpty, "None of your friends is signed in now.", top: -230, height: 570);
+        dialog.onlineView = ListView(window, "onlineView", out var onlineParent, out dialog.onlineEmpty, "None of your friends is signed in now.", top: -232, height: 540);
         dialog.onlineParent = onlineParent;
-        dialog.allView = ListView(window, "allView", out var allParent, out dialog.allEmpty, "No friends yet.", top: -230, height: 570);
+        dialog.allView = ListView(window, "allView", out var allParent, out dialog.allEmpty, "No friends yet.", top: -232, height: 540);
         dialog.allParent = allParent;
         close.OnClick.AddListener(dialog.Close_Click);
         return Hold(parent, root, dialog);
@@ -121,7 +121,7 @@ public static class FriendsPopupLayout
     }
 
     /// <summary>A scrolling list: the rows go under <paramref name="content"/>, which grows with them.</summary>
-    private static Node ListView(Node window, string name, out Node content, out Label empty, string emptyText, float top = -260, float height = 640)
+    private static Node ListView(Node window, string name, out Node content, out Label empty, string emptyText, float top = -262, float height = 610)
     {
         var view = window.Add(name, n =>
         {
@@ -158,7 +158,7 @@ public static class FriendsPopupLayout
     {
         n.Position = new Vector2(-RowWidth / 2 + 90 + width / 2, y);
         n.Size = new Vector2(width, 32);
-    }).AddComponent<Label>(l => { l.FontSize = 24; l.Bold = true; l.Color = Theme.TextDark; l.Alignment = TextAlign.Left; l.BestFit = false; });
+    }).AddComponent<Label>(l => { l.FontSize = 24; l.Bold = true; l.Color = Theme.TextDark; l.Alignment = TextAlign.Left; l.MinFontSize = 12; });
 
     private static Button SmallButton(Node row, string name, string text, float x, float width, Color colour)
     {
@@ -192,11 +192,13 @@ public static class FriendsPopupLayout
         data.NameText = RowName(row, -12, 180);
         data.OnlineDot = row.Add("OnlineDot", n => { n.Position = new Vector2(-RowWidth / 2 + 98, 18); n.Size = new Vector2(14, 14); })
             .AddComponent<Image>(i => { i.Shape = ShapeKind.Ellipse; i.RaycastTarget = false; });
-        data.StatusText = row.Add("Status", n => { n.Position = new Vector2(-RowWidth / 2 + 160, 18); n.Size = new Vector2(110, 24); })
+        data.StatusText = row.Add("Status", n => { n.Position = new Vector2(-RowWidth / 2 + 166, 18); n.Size = new Vector2(110, 24); })
             .AddComponent<Label>(l => { l.FontSize = 18; l.Color = Theme.TextDark; l.Alignment = TextAlign.Left; l.BestFit = false; });
         data.InviteButton = SmallButton(row, "Invite", "INVITE", 108, 96, Theme.ButtonOrange);
         data.InviteButton.OnClick.AddListener(data.Invite_Button);
-        CrossButton(row, "Remove", 184).OnClick.AddListener(data.Close_Small_Click);
+        var remove = CrossButton(row, "Remove", 184);
+        remove.OnClick.AddListener(data.Close_Small_Click);
+        data.RemoveControl = remove.Node;
 
         // Removing a friend asks first, over the row itself.
         var confirm = row.Add("CloseSecond_Popup", n =>

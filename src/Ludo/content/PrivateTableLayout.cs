@@ -57,8 +57,8 @@ public static class PrivateTableLayout
         panel.EntryFee_PrivateMode = fee.Add("EntryFee_PrivateMode", n => { n.Position = new Vector2(18, 0); n.Size = new Vector2(120, 40); })
             .AddComponent<Label>(l => { l.FontSize = 30; l.Bold = true; l.Color = Theme.TextDark; });
         var coins = create.Add("Coins", n => { n.Position = new Vector2(0, -60); n.Size = new Vector2(300, 30); });
-        PopupParts.Text(coins, "Caption", "Your coins:", new Vector2(-50, 0), new Vector2(160, 30), 20, Theme.TextDark, align: TextAlign.Right);
-        panel.coinPrivate = PopupParts.Text(coins, "coinPrivate", "0", new Vector2(80, 0), new Vector2(100, 30), 20, Theme.TextDark, bold: true, align: TextAlign.Left);
+        PopupParts.Text(coins, "Caption", "Your coins:", new Vector2(-55, 0), new Vector2(160, 30), 20, Theme.TextDark, align: TextAlign.Right);
+        panel.coinPrivate = PopupParts.Text(coins, "coinPrivate", "0", new Vector2(82, 0), new Vector2(100, 30), 20, Theme.TextDark, bold: true, align: TextAlign.Left);
 
         PopupParts.Text(create, "ColourCaption", "Your colour", new Vector2(0, 0), new Vector2(300, 34), 24, Theme.TextDark, bold: true);
         for (int i = 0; i < 4; i++)
@@ -114,7 +114,7 @@ public static class PrivateTableLayout
         play.Avatar = banner.Add("Avatar", n => { n.Position = new Vector2(-200, -18); n.Size = new Vector2(84, 84); })
             .AddComponent<Image>(i => { i.Texture = Art.Avatar(AvatarArt.Names[0]); i.RaycastTarget = false; });
         play.NameText = banner.Add("Name", n => { n.Position = new Vector2(30, -48); n.Size = new Vector2(340, 34); })
-            .AddComponent<Label>(l => { l.FontSize = 26; l.Bold = true; l.Color = Theme.TextDark; l.Alignment = TextAlign.Left; l.BestFit = false; });
+            .AddComponent<Label>(l => { l.FontSize = 26; l.Bold = true; l.Color = Theme.TextDark; l.Alignment = TextAlign.Left; l.MinFontSize = 12; });
         banner.Add("Line", n => { n.Position = new Vector2(30, -14); n.Size = new Vector2(340, 28); })
             .AddComponent<Label>(l => { l.Text = "invites you to a private table"; l.FontSize = 20; l.Color = Theme.TextDark; l.Alignment = TextAlign.Left; });
         PopupParts.Button(banner, "Accept", "PLAY", new Vector2(-20, 40), new Vector2(170, 62), Theme.ButtonGreen, 26).OnClick.AddListener(play.Accept_Click);

@@ -19,6 +19,8 @@ public sealed class FriendListData : Component
     public Image? OnlineDot;
     public Label? StatusText;
     public Button? InviteButton;
+    /// <summary>The control that asks to remove the friend; the invite dialog's rows go without it.</summary>
+    public Node? RemoveControl;
     /// <summary>Where the row's picture comes from; the list that made the row shares one among its rows.</summary>
     public FriendPictures? Pictures;
 

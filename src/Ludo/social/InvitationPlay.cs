@@ -76,7 +76,8 @@ public sealed class InvitationPlay : Component, IInvitationScreen
             f.isPrivateTableMode = true;
             f.isOnlineMultiplayer = true;
         }
-        SocketEventReceiver.In(Game)?.gameConfiguration?.ShowGameConfiguration();
+        if (PlayWithFriendPanel.In(Game) is { } panel) panel.ShowGameConfiguration();
+        else SocketEventReceiver.In(Game)?.gameConfiguration?.ShowGameConfiguration();
     }
 
     public void Reject_Click() => Slide(HiddenHeight);

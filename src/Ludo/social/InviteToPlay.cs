@@ -104,6 +104,7 @@ public sealed class InviteToPlay : Component
                 data.FriendDetail = f;
                 data.Pictures = _pictures;
                 data.SetData();
+                data.RemoveControl?.SetActive(false);
             }
             count++;
         }

@@ -55,6 +55,11 @@ public sealed class PlayWithFriendPanel : Component
     public Action? OpenCoinShop;
     /// <summary>Runs when the panel is shut by its own back control.</summary>
     public Action? Closed;
+    /// <summary>
+    /// The menu's game configuration screen. It registers itself with the dispatcher only once it has been
+    /// shown, but a private table's join event must be able to show it the first time too.
+    /// </summary>
+    public IGameConfigurationScreen? ConfigurationScreen;
 
     public int counter_PrivateMode;
     public int counter_Min_PrivateMode;
@@ -90,6 +95,7 @@ public sealed class PlayWithFriendPanel : Component
 
     protected internal override void Update()
     {
+        if (ConfigurationScreen != null && SocketEventReceiver.In(Game) is { gameConfiguration: null } receiver) receiver.gameConfiguration = ConfigurationScreen;
         if (coinPrivate != null) coinPrivate.Text = Game.Prefs.GetInt("Coins").ToString(CultureInfo.InvariantCulture);
         var fees = User?.Private_Table_EntryFee;
         if (PlusButton != null) PlusButton.Interactable = counter_PrivateMode < counter_Max_PrivateMode;
@@ -166,8 +172,12 @@ public sealed class PlayWithFriendPanel : Component
             ["color"] = SocketEventManager.Inst.GetPlayerPawnColor(),
         }));
         if (Flags is { } f) f.isOnlineMultiplayer = true;
-        SocketEventReceiver.In(Game)?.gameConfiguration?.ShowGameConfiguration();
+        ShowGameConfiguration();
     }
+
+    /// <summary>The game configuration screen, which with the private-table flag set opens the match-making wait.</summary>
+    public void ShowGameConfiguration() =>
+        (SocketEventReceiver.In(Game)?.gameConfiguration ?? ConfigurationScreen)?.ShowGameConfiguration();
 
     /// <summary>The join button: the code goes as typed; the table arrives as a join event, or nothing does.</summary>
     public void Join___PrivateRoom()

@@ -25,24 +25,30 @@ public sealed class SocialScreensTests : IDisposable
 
     public SocialScreensTests()
     {
-        _m = new MenuFixture(online: true, user: u =>
-        {
-            foreach (var (id, fee) in new[] { ("prv-1", 500), ("prv-2", 1000), ("prv-3", 5000) })
-            {
-                u.Private_Table_id.Add(id); u.Private_Table_EntryFee.Add(fee); u.Private_Table_TwoPlayer.Add(fee * 2); u.Private_Table_FourPlayer.Add(fee * 4);
-            }
-        });
-        var popups = _m.Find("Canvas/Popups");
-        _highlight = popups.Add("HighLight");
-        _popup = FriendsPopupLayout.Build(popups, _highlight);
-        _invite = FriendsPopupLayout.BuildInviteDialog(popups);
-        _panel = PrivateTableLayout.BuildPanel(popups);
-        _banner = PrivateTableLayout.EnsureBanner(_m.Game);
+        SocialMenuLayout.Register();
+        _m = new MenuFixture(online: true, user: PrivateTables);
+        _popup = ShowFriendsDetails.In(_m.Game)!;
+        _invite = InviteToPlay.In(_m.Game)!;
+        _panel = PlayWithFriendPanel.In(_m.Game)!;
+        _banner = InvitationPlay.In(_m.Game)!;
+        _highlight = _popup.HighLight!;
         _m.Host.Step(2);
-        _m.Socket!.Sent.Clear();
+        _m.Socket?.Sent.Clear();
     }
 
-    public void Dispose() => _m.Dispose();
+    internal static void PrivateTables(Game_Config u)
+    {
+        foreach (var (id, fee) in new[] { ("prv-1", 500), ("prv-2", 1000), ("prv-3", 5000) })
+        {
+            u.Private_Table_id.Add(id); u.Private_Table_EntryFee.Add(fee); u.Private_Table_TwoPlayer.Add(fee * 2); u.Private_Table_FourPlayer.Add(fee * 4);
+        }
+    }
+
+    public void Dispose()
+    {
+        _m.Dispose();
+        MenuExtensions.Unregister(SocialMenuLayout.Key);
+    }
 
     private void Event(string json)
     {
@@ -210,7 +216,10 @@ public sealed class SocialScreensTests : IDisposable
         _m.Host.Prefs.SetInt("Coins", 4999);
         Tap(_panel.CreateButton!.Node);
         Assert.DoesNotContain("JT", _m.SentCodes);
-        Assert.Equal("Not enough coins for this table", _panel.Notice!.Text);
+        Assert.True(_m.Menu.isCoinShopOpen);
+        Assert.Equal("You need more coins for this table.", _m.Menu.NoticeText!.Text);
+        _m.Menu.Close_CoinShop();
+        _m.Host.RunFor(0.3);
 
         _panel.Plus_Minus_Private_Mode("-");
         Tap(_panel.playWithFriends!.Find("Fit/Window/CreateView/Private_Blue")!);
@@ -218,6 +227,12 @@ public sealed class SocialScreensTests : IDisposable
         var jt = LastSent("JT");
         Assert.Equal((1, "FourPlayers", "prv-2", "blue"), (jt["is_private"]!.GetValue<int>(), Json.Text(jt, "mode"), Json.Text(jt, "gameTableID"), Json.Text(jt, "color")));
         Assert.True(_m.Flags.isOnlineMultiplayer);
+        // The table is being made: the match-making wait is up. Leaving it comes back to the panel.
+        var matchMaking = Ludo.Online.SetMyData.In(_m.Game)!;
+        Assert.True(matchMaking.IsShown);
+        matchMaking.LeaveButton();
+        _panel.PlayWithFriend();
+        _m.Host.RunFor(0.3);
 
         Tap(_panel.playWithFriends!.Find("Fit/Window/JoinTab")!);
         var field = _panel.RoomidText!;
@@ -276,5 +291,74 @@ public sealed class SocialScreensTests : IDisposable
         Assert.Equal("444444", _banner.invi!.roomId);
         Assert.Equal("Dee", _banner.NameText!.Text);
         Assert.Equal(InvitationPlay.HiddenHeight, BannerHeight);
+    }
+}
+
+/// <summary>The friends and private-table buttons of the menu, wired to their popups.</summary>
+[Collection(LongLived.Name)]
+public sealed class SocialMenuTests : IDisposable
+{
+    public SocialMenuTests() => SocialMenuLayout.Register();
+
+    public void Dispose() => MenuExtensions.Unregister(SocialMenuLayout.Key);
+
+    [Fact]
+    public void The_friends_button_opens_the_popup_the_marker_shows_waiting_requests_and_back_closes_it()
+    {
+        using var m = new MenuFixture(online: true, user: u =>
+        {
+            SocialScreensTests.PrivateTables(u);
+            Ludo.Online.SocketEventReceiver.In(u.Game)!.friendRequestCounter = 2;
+        });
+        Assert.True(m.Find("Canvas/Header/HeaderButtons/FriendsButton/HighLight").ActiveSelf);
+        m.Tap("Canvas/Header/HeaderButtons/FriendsButton");
+        var popup = ShowFriendsDetails.In(m.Game)!;
+        Assert.True(popup.friendList_popup!.ActiveSelf);
+        Assert.Contains("LFR", m.SentCodes);
+        m.Back();
+        Assert.False(popup.friendList_popup.ActiveSelf);
+        Assert.False(m.Find("Canvas/Popups/QuitPopUp").ActiveSelf);
+
+        // Its own close control leaves the menu knowing it is shut: the next back asks to quit.
+        m.Tap("Canvas/Header/HeaderButtons/FriendsButton");
+        m.Host.Click(popup.friendList_popup.Find("Fit/Window/Close")!);
+        m.Host.RunFor(0.3);
+        Assert.False(m.Menu.isfriendCheckingPopUpOpen);
+    }
+
+    [Fact]
+    public void The_play_with_friends_button_opens_the_panel_online_and_is_greyed_offline()
+    {
+        using (var m = new MenuFixture(online: true, user: SocialScreensTests.PrivateTables))
+        {
+            m.Tap("Canvas/ModeButtons/PlaywithFriendBtn");
+            var panel = PlayWithFriendPanel.In(m.Game)!;
+            Assert.True(panel.IsOpen);
+            Assert.True(m.Flags.isPrivateTableMode);
+            m.Back();
+            Assert.False(panel.playWithFriends!.ActiveSelf);
+            Assert.False(m.Flags.isPrivateTableMode);
+        }
+        using (var m = new MenuFixture(online: false))
+            Assert.False(m.Find("Canvas/ModeButtons/PlaywithFriendBtn").GetComponent<Button>()!.Interactable);
+    }
+
+    [Fact]
+    public void At_a_private_table_the_start_button_sends_the_start_and_an_empty_seat_opens_the_invite_dialog()
+    {
+        using var m = new MenuFixture(online: true, user: SocialScreensTests.PrivateTables);
+        var matchMaking = m.Game.ScreenRoot.GetComponentInChildren<Ludo.Online.SetMyData>(true)!;
+        m.Flags.isPrivateTableMode = true;
+        m.User.RoomID = "room9";
+        m.User.AllPlayers.Add(new Ludo.Online.PlayerDataOnline { Uid = "srv1" });
+        m.User.AllPlayers.Add(new Ludo.Online.PlayerDataOnline { Uid = "srv2" });
+        PlayWithFriendPanel.In(m.Game)!.ShowGameConfiguration();
+        m.Host.RunFor(0.3);
+        m.Host.Click(matchMaking.StartGameButton!.Node);
+        var start = m.Socket!.Sent.Last();
+        Assert.Equal(("GAMESTART", "room9"), (Json.Text(start, "en"), Json.Text(start["data"], "roomId")));
+        m.Host.Click(matchMaking.UserAddIcon[0]);
+        m.Host.RunFor(0.3);
+        Assert.True(InviteToPlay.In(m.Game)!.Root!.ActiveSelf);
     }
 }
