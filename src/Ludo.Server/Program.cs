@@ -5,13 +5,22 @@ using Ludo.Server.Hosting;
 LudoServerOptions options;
 try
 {
+    // Before anything is read or created: --help only prints, an unknown switch only complains.
+    if (ServerSettings.CheckCommandLine(args))
+    {
+        Console.Out.Write(ServerSettings.Usage);
+        Console.Out.WriteLine();
+        return 0;
+    }
     var configuration = ServerSettings.Build(args);
     options = ServerSettings.Read(configuration);
     options.DataDirectory ??= Path.Combine(Environment.CurrentDirectory, ".data");
+    ServerSettings.Validate(options);
 }
 catch (InvalidSettingException e)
 {
     Console.Error.WriteLine($"ludo-server: {e.Message}");
+    Console.Error.WriteLine("ludo-server: --help lists every option and setting");
     return 2;
 }
 catch (FormatException e)
@@ -33,6 +42,18 @@ try
 catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or OperationCanceledException or UnauthorizedAccessException)
 {
     Console.Error.WriteLine($"ludo-server: cannot start on {options.Url}: {e.Message}");
+    return 1;
+}
+
+try
+{
+    // A standalone server without its tables is no game server: fail the start instead.
+    await server.ClusterReady;
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine($"ludo-server: the table cluster did not start: {e.GetBaseException().Message}");
+    await server.StopAsync();
     return 1;
 }
 

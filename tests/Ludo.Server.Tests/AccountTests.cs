@@ -67,7 +67,7 @@ public sealed class AccountTests : IAsyncLifetime
     {
         await using var c1 = await _server.ConnectAsync();
         string id = Id(await c1.SignInAsync("dev-seated"));
-        _server.Handle.Services.Rooms.Seat(id, "room-42");
+        Assert.True(await _server.Handle.Grains.GetGrain<Ludo.Server.Tables.IUserGrain>(id).TrySeat("room-42"));
 
         await using var c2 = await _server.ConnectAsync();
         var reply = await c2.SignInAsync("dev-seated");

@@ -29,6 +29,7 @@ public sealed class TestServer : IAsyncDisposable
         };
         configure?.Invoke(options);
         var handle = await LudoServerHost.StartAsync(options);
+        await handle.ClusterReady;
         return new TestServer(handle, sink, options);
     }
 

@@ -1,8 +1,11 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Collections.Concurrent;
+using Ludo.Server.Tables;
 using Ludo.Server.Transport;
 using Ludo.Shared;
 using Microsoft.Extensions.Logging;
+using Orleans;
 
 namespace Ludo.Server.Game;
 
@@ -17,6 +20,10 @@ internal sealed class GameGateway : ISocketApplication
     private readonly Dictionary<string, IRequestHandler> _handlers = new(StringComparer.Ordinal);
     private readonly Presence? _presence;
 
+    /// <summary>Each signed-in connection's mailbox, registered with its user's grain.</summary>
+    private readonly ConcurrentDictionary<SocketClient, ConnectionSink> _sinks = new();
+    private Task<IGrainFactory>? _cluster;
+
     public GameGateway(EnvelopeCipher cipher, IEnumerable<IRequestHandler> handlers, ILogger<GameGateway> log, Presence? presence = null)
     {
         _cipher = cipher;
@@ -27,13 +34,48 @@ internal sealed class GameGateway : ISocketApplication
                 _handlers.Add(code, h);
     }
 
+    /// <summary>Table handlers and mailboxes need the cluster; it is given once the silo runs.</summary>
+    public void Use(Task<IGrainFactory> cluster, IEnumerable<IRequestHandler> handlers)
+    {
+        _cluster = cluster;
+        foreach (var h in handlers)
+            foreach (var code in h.Codes)
+                _handlers.Add(code, h);
+    }
+
     public void OnConnected(SocketClient client) => client.State = new ClientSession(client.EngineId);
+
+    public bool HasSignedIn(SocketClient client) => client.State is ClientSession { IsSignedIn: true };
 
     public void OnDisconnected(SocketClient client, string reason)
     {
-        var session = client.State as ClientSession;
-        if (session?.UserId is { } user) _presence?.Left(user, client);
-        _log.LogDebug("user {User} left connection {Connection}: {Reason}", session?.UserId ?? "-", client.EngineId, reason);
+        var user = (client.State as ClientSession)?.UserId;
+        if (user is not null) _presence?.Left(user, client);
+        _log.LogDebug("user {User} left connection {Connection}: {Reason}", user ?? "-", client.EngineId, reason);
+        if (user is not null && _cluster is not null && _sinks.TryRemove(client, out var sink) && sink.Reference is { } reference)
+            _ = DetachAsync(user, reference);
+    }
+
+    private async Task DetachAsync(string user, IConnectionObserver reference)
+    {
+        try
+        {
+            var grains = await _cluster!.ConfigureAwait(false);
+            await grains.GetGrain<IUserGrain>(user).Detach(reference).ConfigureAwait(false);
+            grains.DeleteObjectReference<IConnectionObserver>(reference);
+        }
+        catch (Exception e) { _log.LogDebug(e, "user {User}: detaching a closed connection failed", user); }
+    }
+
+    /// <summary>After the first sign-in on a connection, its user's grain learns where to send his table's events.</summary>
+    private async Task AttachAsync(SocketClient client, ClientSession session)
+    {
+        if (_cluster is null || session.UserId is not string user || _sinks.ContainsKey(client)) return;
+        var sink = new ConnectionSink(client, this);
+        if (!_sinks.TryAdd(client, sink)) return;
+        var grains = await _cluster.ConfigureAwait(false);
+        sink.Reference = grains.CreateObjectReference<IConnectionObserver>(sink);
+        await grains.GetGrain<IUserGrain>(user).Attach(sink.Reference).ConfigureAwait(false);
     }
 
     public async ValueTask OnEventAsync(SocketClient client, string name, JsonElement packet)
@@ -92,14 +134,23 @@ internal sealed class GameGateway : ISocketApplication
                 }
             }
             bool wasSignedIn = session.IsSignedIn;
+            if (!wasSignedIn && _cluster is not null && handler is SignInHandler)
+            {
+                // The mailbox is in place before the reply, so no table event can slip between them.
+                await handler.HandleAsync(new RequestContext(client, session, code, data, this, beforeReply: () => AttachAsync(client, session))).ConfigureAwait(false);
+                if (session.UserId is { } signedIn) _presence?.SignedIn(signedIn, client);
+                return;
+            }
             await handler.HandleAsync(request).ConfigureAwait(false);
             if (!wasSignedIn && session.UserId is { } user) _presence?.SignedIn(user, client);
         }
     }
 
-    public Task SendAsync(SocketClient client, JsonObject message)
+    public Task SendAsync(SocketClient client, JsonObject message) => SendTextAsync(client, message.ToJsonString());
+
+    public Task SendTextAsync(SocketClient client, string messageJson)
     {
-        string sealedText = _cipher.Encrypt(message.ToJsonString());
+        string sealedText = _cipher.Encrypt(messageJson);
         // Base64 needs no JSON escaping, so the envelope is written by hand.
         return client.EmitAsync("res", "{\"data\":\"" + sealedText + "\"}");
     }

@@ -1,19 +1,14 @@
-using System.Collections.Concurrent;
+using Ludo.Server.Tables;
+using Orleans;
 
 namespace Ludo.Server.Game;
 
 /// <summary>
-/// Which running table each user sits at, so a sign-in can offer the way back. Tables record
-/// their players here when a match starts and clear them when the player leaves or it ends.
+/// Which running table each user sits at, so a sign-in can offer the way back. The answer lives in the
+/// user's grain (stored, so it survives a restart and is the same on every process of the cluster).
 /// </summary>
-internal sealed class RoomDirectory
+internal sealed class RoomDirectory(Task<IGrainFactory> cluster)
 {
-    private readonly ConcurrentDictionary<string, string> _roomByUser = new();
-
-    public void Seat(string userId, string roomId) => _roomByUser[userId] = roomId;
-
-    public void Unseat(string userId, string roomId) =>
-        _roomByUser.TryRemove(new KeyValuePair<string, string>(userId, roomId));
-
-    public string? RunningRoomOf(string userId) => _roomByUser.TryGetValue(userId, out var room) ? room : null;
+    public async Task<string?> RunningRoomOfAsync(string userId) =>
+        await (await cluster.ConfigureAwait(false)).GetGrain<IUserGrain>(userId).RunningRoom().ConfigureAwait(false);
 }

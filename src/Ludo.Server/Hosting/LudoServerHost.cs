@@ -1,6 +1,7 @@
 using System.Net;
 using Ludo.Server.Data;
 using Ludo.Server.Game;
+using Ludo.Server.Tables;
 using Ludo.Server.Transport;
 using Ludo.Server.Web;
 using Ludo.Shared;
@@ -29,10 +30,14 @@ public static class LudoServerHost
         var url = ServerSettings.ParseUrl("Url", options.Url);
         var listenAddress = url.Host == "localhost" ? IPAddress.Loopback : IPAddress.Parse(url.Host.Trim('[', ']'));
 
+        var (maxSessions, maxTcp) = SessionLimits(options);
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
+            // Past this Kestrel closes new connections at once: the last guard for descriptors,
+            // well above the game-session cap so the refusal there stays the polite one.
+            k.Limits.MaxConcurrentConnections = maxTcp;
             k.Limits.MaxRequestBodySize = 64 * 1024;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.Listen(listenAddress, url.Port);
@@ -40,24 +45,37 @@ public static class LudoServerHost
         builder.Services.AddRoutingCore();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft", level => level >= LogLevel.Warning && level >= options.MinimumLogLevel);
+        // Kestrel warns once per connection it turns away at its cap: under a flood that is a line per
+        // attempt, which is exactly the log growth the refusal budget exists to prevent.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", level => level >= LogLevel.Error);
         if (options.ConfigureLogging is not null) options.ConfigureLogging(builder.Logging);
         else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss.fff "; });
 
+        var deviceIds = DeviceIds.Open(options.DeviceIdKey, options.DataDirectory);
         var database = Database.Open(options.DataDirectory);
+        TableCluster? cluster = null;
         try
         {
-            var clock = TimeProvider.System;
+            var clock = options.Clock;
+            var users = new UserStore(database, clock, deviceIds);
+            await users.MigrateDeviceIdsAsync().ConfigureAwait(false);
+            await database.RunAsync(c => { TableStorage.Migrate(c); return 0; }).ConfigureAwait(false);
+            var storage = new TableStorage(database);
+            cluster = TableCluster.Start(options, storage, cancellationToken);
             var services = new ServerServices(
                 database,
-                new UserStore(database, clock),
+                users,
                 new SocialStore(database, clock),
                 new ReviewStore(database, clock),
-                new RoomDirectory(),
+                new RoomDirectory(cluster.Ready),
                 TableCatalogue.Default,
                 new PublicEndpoint { Proto = options.PublicProto });
             var app = builder.Build();
             var loggers = app.Services.GetRequiredService<ILoggerFactory>();
             var log = loggers.CreateLogger("Ludo.Server");
+            var refusals = new RefusalLog(loggers.CreateLogger("Ludo.Server.Refusals"), options.RefusalLogLines,
+                TimeSpan.FromSeconds(options.RefusalLogIntervalSeconds), clock);
+            app.Lifetime.ApplicationStopped.Register(refusals.Dispose);
 
             var rules = new GameRules(options.StartingChips, options.MaxCreditPerRequest);
             var presence = new Presence();
@@ -69,31 +87,62 @@ public static class LudoServerHost
                 new SocialHandler(services.Social, presence, loggers.CreateLogger<SocialHandler>()),
             ], loggers.CreateLogger<GameGateway>(), presence);
             var engine = new EngineIoEndpoint(gateway,
-                new TransportOptions(options.PingIntervalMs, options.PingTimeoutMs, options.MaxMessageBytes),
-                loggers.CreateLogger<EngineIoEndpoint>(), app.Lifetime.ApplicationStopping);
+                new TransportOptions(options.PingIntervalMs, options.PingTimeoutMs, options.MaxMessageBytes,
+                    options.SignInTimeoutSeconds, maxSessions, options.MaxConnectionsPerAddress),
+                refusals, loggers.CreateLogger<EngineIoEndpoint>(), app.Lifetime.ApplicationStopping);
 
             // Our own heartbeat is the Engine.IO ping; the WebSocket-level one would only add traffic.
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
             app.Map("/socket.io", (Func<HttpContext, Task>)engine.HandleAsync);
             HttpServices.Map(app, services.Endpoint, new CountryRanges(options.CountryRanges, options.DefaultCountry),
-                services.Reviews, options.ReviewClientId, log);
-            SocialLoginStandIn.Map(app, services.Social, log);
+                services.Reviews, options.ReviewClientId, log,
+                new HttpServices.ReviewGuard(new RateWindow(clock, options.ReviewsPerMinute, TimeSpan.FromMinutes(1)),
+                    new RateWindow(clock, options.ReviewsPerMinute * 60, TimeSpan.FromMinutes(1)),
+                    options.MaxReviewTextLength, options.MaxStoredReviews, refusals, options.PrivacyContact));
+            SocialLoginStandIn.Map(app, services.Social, log, new SocialLoginStandIn.LoginGuard(
+                new LoginThrottle(clock, options.LoginFailuresPerAccount, options.LoginFailuresPerAddress),
+                new SemaphoreSlim(options.LoginHashWorkers, options.LoginHashWorkers), refusals, users.DeviceKey));
+
+            gateway.Use(cluster.Ready, [new TableHandler(cluster.Ready, services.Users, services.Tables, loggers.CreateLogger<TableHandler>())]);
 
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            _ = cluster.WakeRunningTablesAsync(storage, log);
+            _ = cluster.Ready.ContinueWith(t => log.LogError(t.Exception?.GetBaseException(), "the table cluster did not start; online tables are unavailable"),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
 
             var bound = BoundAddress(app, listenAddress, url.Port);
+            if (options.MaxConnections is null)
+            {
+                // Kestrel and the routes have loaded their assemblies by now, each holding a descriptor.
+                maxSessions = ServerSettings.DerivedMaxConnections(ServerSettings.OpenFileLimit(), ServerSettings.DescriptorsInUse());
+                engine.Limits.MaxConnections = maxSessions;
+            }
             services.Endpoint.Host = options.PublicHost ?? (IPAddress.Any.Equals(listenAddress) || IPAddress.IPv6Any.Equals(listenAddress)
                 ? "127.0.0.1" : bound.Host.Trim('[', ']'));
             services.Endpoint.Port = options.PublicPort ?? bound.Port;
-            log.LogInformation("listening on {Address}; clients are sent to {Proto}://{Host}:{Port}; data in {Data}",
-                bound, services.Endpoint.Proto, services.Endpoint.Host, services.Endpoint.Port, database.Source);
-            return new LudoServerHandle(app, bound, services, engine);
+            log.LogInformation("listening on {Address}; clients are sent to {Proto}://{Host}:{Port}; data in {Data}; at most {Sessions} sessions ({PerAddress} per address)",
+                bound, services.Endpoint.Proto, services.Endpoint.Host, services.Endpoint.Port, database.Source, maxSessions, options.MaxConnectionsPerAddress);
+            return new LudoServerHandle(app, bound, services, engine, cluster);
         }
         catch
         {
+            if (cluster is not null) await cluster.DisposeAsync().ConfigureAwait(false);
             await database.DisposeAsync().ConfigureAwait(false);
             throw;
         }
+    }
+
+    /// <summary>
+    /// The game-session cap (set, or derived from the open-file limit and what is open now; derived
+    /// again once the server is up) and Kestrel's connection cap above it, a last guard for descriptors.
+    /// </summary>
+    private static (int Sessions, int Tcp) SessionLimits(LudoServerOptions options)
+    {
+        long? files = ServerSettings.OpenFileLimit();
+        int inUse = ServerSettings.DescriptorsInUse();
+        int sessions = options.MaxConnections ?? ServerSettings.DerivedMaxConnections(files, inUse);
+        long tcp = files is > 0 ? Math.Max(sessions + 16, files.Value - inUse - 48) : sessions + 256;
+        return (sessions, (int)Math.Min(int.MaxValue, tcp));
     }
 
     private static Uri BoundAddress(WebApplication app, IPAddress listenAddress, int port)
@@ -114,8 +163,11 @@ public sealed class LudoServerHandle : IAsyncDisposable
     private readonly WebApplication _app;
     private int _stopped;
 
-    internal LudoServerHandle(WebApplication app, Uri address, ServerServices services, EngineIoEndpoint engine)
+    private readonly TableCluster _cluster;
+
+    internal LudoServerHandle(WebApplication app, Uri address, ServerServices services, EngineIoEndpoint engine, TableCluster cluster)
     {
+        _cluster = cluster;
         _app = app;
         HttpAddress = address;
         Services = services;
@@ -133,6 +185,15 @@ public sealed class LudoServerHandle : IAsyncDisposable
     public int LiveConnections => Engine.LiveConnections;
 
     internal ServerServices Services { get; }
+
+    /// <summary>Completes when this process's silo has joined the cluster; faults when it could not.</summary>
+    public Task ClusterReady => _cluster.Ready;
+
+    /// <summary>The silo-to-silo port this process took (what a second member names as its primary).</summary>
+    public int SiloPort => _cluster.SiloPort;
+
+    /// <summary>The cluster as this process sees it, once it is up.</summary>
+    internal IGrainFactory Grains => _cluster.Ready.GetAwaiter().GetResult();
     internal EngineIoEndpoint Engine { get; }
 
     public async Task StopAsync(CancellationToken cancellationToken = default)
@@ -145,6 +206,7 @@ public sealed class LudoServerHandle : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync().ConfigureAwait(false);
+            await _cluster.DisposeAsync().ConfigureAwait(false);
             await Services.Database.DisposeAsync().ConfigureAwait(false);
         }
     }

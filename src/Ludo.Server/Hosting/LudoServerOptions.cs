@@ -41,7 +41,63 @@ public sealed class LudoServerOptions
     /// <summary>Value of the "id" header the review endpoint accepts.</summary>
     public string ReviewClientId { get; set; } = "velmora.apps.review";
 
+    /// <summary>A session that has not signed in by then is closed, so idle sockets cannot pile up.</summary>
+    public int SignInTimeoutSeconds { get; set; } = 15;
+
+    /// <summary>Open game sessions at most; null derives it from the process's open-file limit.</summary>
+    public int? MaxConnections { get; set; }
+
+    /// <summary>Open game sessions from one remote address at most (loopback counts as one address too).</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 2000;
+
+    /// <summary>Refusals logged in full per interval, server-wide; the rest are counted and summarised once per interval.</summary>
+    public int RefusalLogLines { get; set; } = 20;
+    public int RefusalLogIntervalSeconds { get; set; } = 10;
+
+    /// <summary>Reviews accepted from one address in a minute, the longest text, and how many are kept.</summary>
+    public int ReviewsPerMinute { get; set; } = 5;
+    public int MaxReviewTextLength { get; set; } = 2000;
+    public int MaxStoredReviews { get; set; } = 10_000;
+
+    /// <summary>Wrong passwords on the social-login stand-in before back-off starts, per account and per address.</summary>
+    public int LoginFailuresPerAccount { get; set; } = 5;
+    public int LoginFailuresPerAddress { get; set; } = 20;
+    /// <summary>Password hashes computed at once; the rest wait, so guessing cannot take every core from sign-ins.</summary>
+    public int LoginHashWorkers { get; set; } = Math.Max(1, Environment.ProcessorCount / 4);
+
+    /// <summary>
+    /// Key of the keyed hash under which device ids are stored. Null or empty: a random key kept in
+    /// the data folder ("device-key"), or a fresh one per run for an in-memory database.
+    /// </summary>
+    public string? DeviceIdKey { get; set; }
+
+    /// <summary>Where the privacy page tells players to write; empty leaves the contact line out.</summary>
+    public string PrivacyContact { get; set; } = "";
+
+    /// <summary>Tests hand in a fake clock for the throttles and the tables; the server runs on the system clock.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>How long a public room waits for people before robots fill it.</summary>
+    public int RobotWaitSeconds { get; set; } = 10;
+    /// <summary>The countdown between a full table and its first turn ("GST").</summary>
+    public int StartCountdownMs { get; set; } = 5_000;
+    public int TurnSeconds { get; set; } = 15;
+    /// <summary>Turns a player may let run out; the next one removes him.</summary>
+    public int TimeoutsBeforeRemoval { get; set; } = 3;
+    /// <summary>A robot's pause before each roll and each move.</summary>
+    public int RobotThinkMs { get; set; } = 800;
+
+    /// <summary>Orleans silo-to-silo port; 0 takes a free one (a lone primary, the desktop game's own server).</summary>
+    public int SiloPort { get; set; }
+    /// <summary>Orleans gateway port; 0 takes a free one. Nothing outside the process needs it today.</summary>
+    public int GatewayPort { get; set; }
+    /// <summary>host:port of the primary silo to join; empty when this process is the primary.</summary>
+    public string ClusterPrimary { get; set; } = "";
+
+    /// <summary>The tables' dice; null is the cryptographic source. Tests give their own.</summary>
+    public Ludo.Server.Tables.ITableRandom? TableRandom { get; set; }
 
     /// <summary>Lets an embedding process route the server's log into its own.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }

@@ -26,6 +26,7 @@ public static class LudoApp
         game.Screens.Register(MenuSceneLayout.Name, MenuSceneLayout.Build);
         SocialMenuLayout.Register();
         game.Device.KeepScreenOn = true;
+        UiSounds.Attach(game);
         MatchLauncher.Register(game);
         // --match starts an offline match at once, through the same setup the menu runs.
         if (options?.Match != null) MatchLauncher.Begin(game, options);

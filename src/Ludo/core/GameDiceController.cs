@@ -26,7 +26,7 @@ public sealed class GameDiceController : Component
 
     public const string RollAnimation = "RollDiceAnimation";
 
-    private static bool Online => GameWithComputer.Inst is { isOnlineMultiplayer: true };
+    private bool Online => Ctl?.gUIControllerOnline != null;
     private static GameManager GM => GameManager.Instance;
 
     protected override void Awake()

@@ -33,7 +33,8 @@ public sealed class LudoGameController : Component, IMiniGame
 
     private const float TurnEndDelay = 1f;
 
-    private static bool Online => GameWithComputer.Inst is { isOnlineMultiplayer: true };
+    /// <summary>An online table has taken this board: the server decides, the board reports.</summary>
+    private bool Online => gUIControllerOnline != null;
     private static GameManager GM => GameManager.Instance;
 
     /// <summary>Once the results are up, late timed calls must not roll or move any more.</summary>

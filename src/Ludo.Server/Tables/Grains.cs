@@ -1,0 +1,69 @@
+using Orleans;
+
+namespace Ludo.Server.Tables;
+
+/// <summary>
+/// A connection's mailbox, living in the process that holds the socket. Tables on any process reach a
+/// user through his <see cref="IUserGrain"/>, which knows his mailbox.
+/// </summary>
+public interface IConnectionObserver : IGrainObserver
+{
+    /// <summary>Events for this connection, in order, each the JSON text of one message.</summary>
+    Task Deliver(string[] messages);
+}
+
+/// <summary>One per signed-in user: his connection and the one table he may sit at.</summary>
+public interface IUserGrain : IGrainWithStringKey
+{
+    Task Attach(IConnectionObserver connection);
+    Task Detach(IConnectionObserver connection);
+    Task Deliver(string[] messages);
+    /// <summary>The room of the running match he sits at, or null.</summary>
+    Task<string?> RunningRoom();
+    /// <summary>Takes the seat unless he sits at another running room; false then.</summary>
+    Task<bool> TrySeat(string roomId);
+    Task Unseat(string roomId);
+}
+
+/// <summary>A command to a table, as the request handlers parse it.</summary>
+[GenerateSerializer, Immutable]
+public sealed record TableCommand(
+    [property: Id(0)] TableCommandKind Kind,
+    [property: Id(1)] string UserId,
+    [property: Id(2)] int Pawn = 0,
+    [property: Id(3)] string Cell = "",
+    [property: Id(4)] int Dice = 0);
+
+public enum TableCommandKind { Roll, Move, Pass, Leave, Rejoin, StartByCreator }
+
+/// <summary>Who is joining and where: the catalogue's table and mode.</summary>
+[GenerateSerializer, Immutable]
+public sealed record JoinRequest(
+    [property: Id(0)] string UserId,
+    [property: Id(1)] string Name,
+    [property: Id(2)] string Picture,
+    [property: Id(3)] int Chips,
+    [property: Id(4)] string TableId,
+    [property: Id(5)] string Mode,
+    [property: Id(6)] int EntryFee,
+    [property: Id(7)] int TwoPlayersPrize,
+    [property: Id(8)] int FourPlayersPrize);
+
+/// <summary>What a table said to a command: null when it acted, else why not.</summary>
+[GenerateSerializer, Immutable]
+public sealed record TableAnswer([property: Id(0)] string? Refused, [property: Id(1)] bool Open = false);
+
+/// <summary>One per room id: hosts the table's state machine.</summary>
+public interface ITableGrain : IGrainWithStringKey
+{
+    Task<TableAnswer> Join(JoinRequest join);
+    Task<TableAnswer> Command(TableCommand command);
+    /// <summary>Wakes a stored table after a restart so its clock runs again.</summary>
+    Task Wake();
+}
+
+/// <summary>One per public table id and mode: fills rooms in arrival order.</summary>
+public interface IMatchmakerGrain : IGrainWithStringKey
+{
+    Task<TableAnswer> Join(JoinRequest join);
+}

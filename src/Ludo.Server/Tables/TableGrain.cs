@@ -1,0 +1,139 @@
+using System.Text.Json.Nodes;
+using Ludo.Shared.Protocol;
+using Microsoft.Extensions.Logging;
+using Orleans;
+using Orleans.Runtime;
+
+namespace Ludo.Server.Tables;
+
+/// <summary>
+/// The grain of one room: a thin host around <see cref="TableMachine"/>. Every accepted command is
+/// stored (with the coins it moves, in one transaction) before any player hears of it; the clock is a
+/// grain timer. Orleans runs one message at a time here, so there are no locks.
+/// </summary>
+public sealed class TableGrain(
+    [PersistentState("table", TableStorage.Name)] IPersistentState<TableState> stored,
+    TableSettings settings, ITableRandom random, TimeProvider clock, ILogger<TableGrain> log) : Grain, ITableGrain
+{
+    private TableMachine? _machine;
+    private IGrainTimer? _timer;
+    /// <summary>How often the table looks at its clock; robots and timeouts need no finer grain than this.</summary>
+    private static readonly TimeSpan TickEvery = TimeSpan.FromMilliseconds(100);
+
+    private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public override async Task OnActivateAsync(CancellationToken cancellationToken)
+    {
+        if (stored.RecordExists && stored.State.RoomId.Length > 0)
+        {
+            _machine = new TableMachine(stored.State, settings, random);
+            if (stored.State.Phase == TablePhase.Playing)
+            {
+                // Back after a restart: the turn starts its clock again, so nobody loses a turn to the outage.
+                long now = Now;
+                stored.State.TurnDeadlineMs = now + settings.TurnMs;
+                stored.State.RobotActAtMs = now + settings.RobotThinkMs;
+            }
+            await stored.WriteStateAsync(cancellationToken);
+            StartClock();
+        }
+        await base.OnActivateAsync(cancellationToken);
+    }
+
+    public Task Wake() => Task.CompletedTask;
+
+    public async Task<TableAnswer> Join(JoinRequest join)
+    {
+        if (_machine is null)
+        {
+            stored.State = TableMachine.Create(this.GetPrimaryKeyString(), join.TableId, join.Mode, join.EntryFee,
+                join.TwoPlayersPrize, join.FourPlayersPrize, Now);
+            _machine = new TableMachine(stored.State, settings, random);
+            StartClock();
+        }
+        var user = GrainFactory.GetGrain<IUserGrain>(join.UserId);
+        bool known = _machine.State.SeatOf(join.UserId) is not null;
+        if (!known && !await user.TrySeat(_machine.State.RoomId))
+            return new TableAnswer("the user sits at another running table");
+        var result = _machine.Join(new Joiner(join.UserId, join.Name, join.Picture, join.Chips), Now);
+        if (result.Refused is not null && !known) await user.Unseat(_machine.State.RoomId);
+        return await Apply(result);
+    }
+
+    public async Task<TableAnswer> Command(TableCommand c)
+    {
+        if (_machine is null) return new TableAnswer("no such room");
+        long now = Now;
+        var result = c.Kind switch
+        {
+            TableCommandKind.Roll => _machine.Roll(c.UserId, now),
+            TableCommandKind.Move => _machine.Move(c.UserId, c.Pawn, c.Cell, c.Dice, now),
+            TableCommandKind.Pass => _machine.Pass(c.UserId, c.Dice, now),
+            TableCommandKind.Leave => _machine.Leave(c.UserId, now),
+            TableCommandKind.Rejoin => _machine.Rejoin(c.UserId, now),
+            TableCommandKind.StartByCreator => _machine.StartByCreator(c.UserId, now),
+            _ => TableResult.Refuse("unknown command"),
+        };
+        return await Apply(result);
+    }
+
+    private async Task<TableAnswer> Apply(TableResult result)
+    {
+        if (result.Refused is not null) return new TableAnswer(result.Refused, _machine!.IsOpen);
+        var state = _machine!.State;
+        if (result.Changed)
+        {
+            // Stored first: a move a player was told of is never lost, and its coins move with it.
+            await stored.WriteStateAsync();
+            state.PendingCoins.Clear();
+        }
+        foreach (var u in result.Unseated) await GrainFactory.GetGrain<IUserGrain>(u).Unseat(state.RoomId);
+        await Relay(result.Events);
+        if (state.Phase == TablePhase.Over) StopClock();
+        return new TableAnswer(null, _machine.IsOpen);
+    }
+
+    /// <summary>Each user gets his messages of this command in one call, so their order holds.</summary>
+    private async Task Relay(List<Outgoing> events)
+    {
+        if (events.Count == 0) return;
+        var byUser = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var e in events)
+            foreach (var to in e.To)
+            {
+                var seat = _machine!.State.SeatOf(to);
+                if (seat is null || seat.IsRobot) continue;
+                JsonObject message = e.Message;
+                if (e.OwnChips)
+                {
+                    message = (JsonObject)message.DeepClone();
+                    message[Field.Data]![Field.Chips] = seat.Chips;
+                }
+                if (!byUser.TryGetValue(to, out var list)) byUser[to] = list = new List<string>();
+                list.Add(message.ToJsonString());
+            }
+        var sends = new List<Task>(byUser.Count);
+        foreach (var (user, messages) in byUser) sends.Add(GrainFactory.GetGrain<IUserGrain>(user).Deliver(messages.ToArray()));
+        try { await Task.WhenAll(sends); }
+        catch (Exception e) { log.LogDebug(e, "room {Room}: an event did not reach a player", _machine!.State.RoomId); }
+    }
+
+    private void StartClock()
+    {
+        _timer ??= this.RegisterGrainTimer(OnClock, TickEvery, TickEvery);
+    }
+
+    private void StopClock()
+    {
+        _timer?.Dispose();
+        _timer = null;
+    }
+
+    private async Task OnClock()
+    {
+        if (_machine is null) return;
+        long now = Now;
+        if (_machine.NextDeadline is not long due || due > now) return;
+        await Apply(_machine.Tick(now));
+    }
+}

@@ -1,0 +1,67 @@
+using Microsoft.Extensions.Logging;
+using Orleans;
+using Orleans.Runtime;
+
+namespace Ludo.Server.Tables;
+
+/// <summary>What is kept of a user across restarts: the running room he sits at.</summary>
+[GenerateSerializer]
+public sealed class UserSeatState
+{
+    [Id(0)] public string RoomId { get; set; } = "";
+}
+
+/// <summary>
+/// One per signed-in user. It holds his connection's mailbox (wherever that process is) and the single
+/// running room he sits at, which is stored, so a sign-in after a restart still offers the way back.
+/// </summary>
+public sealed class UserGrain(
+    [PersistentState("seat", TableStorage.Name)] IPersistentState<UserSeatState> seat,
+    ILogger<UserGrain> log) : Grain, IUserGrain
+{
+    private IConnectionObserver? _connection;
+
+    public Task Attach(IConnectionObserver connection)
+    {
+        // The newest connection wins: an older one is a socket that has not noticed it is gone.
+        _connection = connection;
+        return Task.CompletedTask;
+    }
+
+    public Task Detach(IConnectionObserver connection)
+    {
+        if (_connection is not null && _connection.Equals(connection)) _connection = null;
+        return Task.CompletedTask;
+    }
+
+    public async Task Deliver(string[] messages)
+    {
+        var c = _connection;
+        if (c is null) return;
+        try { await c.Deliver(messages); }
+        catch (Exception e)
+        {
+            // The process holding the socket is gone; the user comes back through a new sign-in.
+            log.LogDebug(e, "user {User}: connection unreachable; dropped", this.GetPrimaryKeyString());
+            if (ReferenceEquals(_connection, c)) _connection = null;
+        }
+    }
+
+    public Task<string?> RunningRoom() => Task.FromResult(seat.State.RoomId.Length > 0 ? seat.State.RoomId : null);
+
+    public async Task<bool> TrySeat(string roomId)
+    {
+        if (seat.State.RoomId == roomId) return true;
+        if (seat.State.RoomId.Length > 0) return false;
+        seat.State.RoomId = roomId;
+        await seat.WriteStateAsync();
+        return true;
+    }
+
+    public async Task Unseat(string roomId)
+    {
+        if (seat.State.RoomId != roomId) return;
+        seat.State.RoomId = "";
+        await seat.WriteStateAsync();
+    }
+}
