@@ -161,7 +161,14 @@ public sealed class SocialProtocolTests : IAsyncLifetime
     private static async Task<JsonObject> Profile(Player p, Player other) =>
         (await Ask(p, "UP", new JsonObject { ["user_uid"] = p.Uid, ["other_id"] = other.Id, ["roomId"] = "" }))["data"]!.AsObject();
 
-    private static JsonObject Invite(string handle) => new() { ["ifsids"] = new JsonArray(handle), ["roomId"] = "482913" };
+    private static JsonObject Invite(string handle, string code) => new() { ["ifsids"] = new JsonArray(handle), ["roomId"] = code };
+
+    /// <summary>Opens a private table and returns its joining code.</summary>
+    private static async Task<string> OpenTable(Player p)
+    {
+        var jt = await Ask(p, "JT", new JsonObject { ["is_private"] = 1, ["mode"] = "FourPlayers", ["gameTableID"] = "prv-0500", ["color"] = "red" });
+        return jt["data"]!["tblnumber"]!.GetValue<string>();
+    }
 
     [Fact]
     public async Task A_request_walks_to_a_friendship_that_spoofs_cannot_make_and_invitations_follow_it()
@@ -205,15 +212,20 @@ public sealed class SocialProtocolTests : IAsyncLifetime
         Assert.NotEqual(bob.Client.Open["sid"]!.GetValue<string>(), bobHandle);
         Assert.Equal("1", (await Profile(bob, ann))["isFriend"]!.GetValue<string>());
 
-        // A friend's invitation arrives with the inviter's name and picture.
-        await Send(ann, "IF", Invite(bobHandle));
+        // A friend's invitation to the table he sits at arrives with the inviter's name and picture; a code
+        // of a table he does not sit at invites nobody.
+        string annCode = await OpenTable(ann);
+        Assert.Matches("^[0-9]{6}$", annCode);
+        string otherCode = annCode == "999999" ? "000000" : (int.Parse(annCode) + 1).ToString("D6");
+        await Send(ann, "IF", Invite(bobHandle, otherCode));
+        await Send(ann, "IF", Invite(bobHandle, annCode));
         var invitation = await bob.Client.NextResAsync() ?? throw new InvalidOperationException("no invitation");
-        Assert.Equal(("IF", "482913", ann.Name), (invitation["en"]!.GetValue<string>(), invitation["roomId"]!.GetValue<string>(),
+        Assert.Equal(("IF", annCode, ann.Name), (invitation["en"]!.GetValue<string>(), invitation["roomId"]!.GetValue<string>(),
             invitation["un"]!.GetValue<string>()));
 
         // A stranger's invitation is dropped: it has been handled once Send returns, so Bob's next message
         // would be the invitation if it had been delivered.
-        await Send(eve, "IF", Invite(bobHandle));
+        await Send(eve, "IF", Invite(bobHandle, await OpenTable(eve)));
         Assert.Single(await Friends(bob));
 
         // Blocking ends the friendship and the invitations with it; unblocking brings back neither.
@@ -221,7 +233,7 @@ public sealed class SocialProtocolTests : IAsyncLifetime
         Assert.Empty(await Friends(ann));
         Assert.Equal("1", (await Profile(bob, ann))["isBlocked"]!.GetValue<string>());
         Assert.Equal("0", (await Profile(ann, bob))["isBlocked"]!.GetValue<string>());
-        await Send(ann, "IF", Invite(bobHandle));
+        await Send(ann, "IF", Invite(bobHandle, annCode));
         await Send(ann, "SFR", Pair(ann, bob, ("is_robot", false)));
         Assert.Empty(await Requests(bob));
         await Send(bob, "UBU", new JsonObject { ["other_uid"] = ann.Uid });
@@ -372,7 +384,7 @@ public sealed class SocialNodePeerTests
         var friend = Of("ann", "FL")["data"]![0]!;
         Assert.Equal(Of("bob", "GSP")["data"]!["_id"]!.GetValue<string>(), friend["_id"]!.GetValue<string>());
         var invitation = Of("bob", "IF");
-        Assert.Equal("123456", invitation["roomId"]!.GetValue<string>());
+        Assert.Equal(Of("ann", "JT")["data"]!["tblnumber"]!.GetValue<string>(), invitation["roomId"]!.GetValue<string>());
         Assert.Equal(Of("ann", "GSP")["data"]!["un"]!.GetValue<string>(), invitation["un"]!.GetValue<string>());
     }
 }

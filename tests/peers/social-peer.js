@@ -1,5 +1,6 @@
 // Two players on the official socket.io-client walk through a friendship: Ann asks, Bob sees the
-// request and accepts, Ann lists Bob with his invitation handle and invites him, Bob receives it.
+// request and accepts, Ann lists Bob with his invitation handle, opens a private table and invites
+// him to it, Bob receives the invitation.
 // Usage: node social-peer.js <http-base> <key> <iv> <device-prefix>
 // Prints one JSON line per message either player receives, prefixed by who: {"to":"bob","msg":{...}}.
 "use strict";
@@ -52,8 +53,9 @@ function player(name) {
   bob.send("AFR", { user_uid: bob.me.uid, other_id: from._id, other_uid: from.uid, IA: 1 });
   await bob.ask("LFR", {});
   const friends = await ann.ask("FL", { tIds: [], flt: 2 });
+  const table = await ann.ask("JT", { is_private: 1, mode: "FourPlayers", gameTableID: "prv-0500", color: "red" });
   const invitation = bob.next("IF");
-  ann.send("IF", { ifsids: [friends.data[0].socketId], roomId: "123456" });
+  ann.send("IF", { ifsids: [friends.data[0].socketId], roomId: table.data.tblnumber });
   await invitation;
   clearTimeout(giveUp);
   ann.socket.close();

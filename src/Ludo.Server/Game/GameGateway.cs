@@ -18,17 +18,15 @@ internal sealed class GameGateway : ISocketApplication
     private readonly EnvelopeCipher _cipher;
     private readonly ILogger _log;
     private readonly Dictionary<string, IRequestHandler> _handlers = new(StringComparer.Ordinal);
-    private readonly Presence? _presence;
 
     /// <summary>Each signed-in connection's mailbox, registered with its user's grain.</summary>
     private readonly ConcurrentDictionary<SocketClient, ConnectionSink> _sinks = new();
     private Task<IGrainFactory>? _cluster;
 
-    public GameGateway(EnvelopeCipher cipher, IEnumerable<IRequestHandler> handlers, ILogger<GameGateway> log, Presence? presence = null)
+    public GameGateway(EnvelopeCipher cipher, IEnumerable<IRequestHandler> handlers, ILogger<GameGateway> log)
     {
         _cipher = cipher;
         _log = log;
-        _presence = presence;
         foreach (var h in handlers)
             foreach (var code in h.Codes)
                 _handlers.Add(code, h);
@@ -50,7 +48,6 @@ internal sealed class GameGateway : ISocketApplication
     public void OnDisconnected(SocketClient client, string reason)
     {
         var user = (client.State as ClientSession)?.UserId;
-        if (user is not null) _presence?.Left(user, client);
         _log.LogDebug("user {User} left connection {Connection}: {Reason}", user ?? "-", client.EngineId, reason);
         if (user is not null && _cluster is not null && _sinks.TryRemove(client, out var sink) && sink.Reference is { } reference)
             _ = DetachAsync(user, reference);
@@ -138,11 +135,9 @@ internal sealed class GameGateway : ISocketApplication
             {
                 // The mailbox is in place before the reply, so no table event can slip between them.
                 await handler.HandleAsync(new RequestContext(client, session, code, data, this, beforeReply: () => AttachAsync(client, session))).ConfigureAwait(false);
-                if (session.UserId is { } signedIn) _presence?.SignedIn(signedIn, client);
                 return;
             }
             await handler.HandleAsync(request).ConfigureAwait(false);
-            if (!wasSignedIn && session.UserId is { } user) _presence?.SignedIn(user, client);
         }
     }
 

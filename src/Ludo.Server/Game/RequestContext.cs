@@ -23,9 +23,6 @@ internal sealed class RequestContext(SocketClient client, ClientSession session,
         await gateway.SendAsync(Client, message).ConfigureAwait(false);
     }
 
-    /// <summary>A message to another player's connection (an invitation).</summary>
-    public Task SendToAsync(SocketClient other, JsonObject message) => gateway.SendAsync(other, message);
-
     /// <summary>A request we will not act on: one log line, nothing changed, nothing answered.</summary>
     public void Refuse(ILogger log, string why)
     {

@@ -1,7 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ludo.Server.Data;
+using Ludo.Server.Tables;
 using Microsoft.Extensions.Logging;
+using Orleans;
 
 namespace Ludo.Server.Game;
 
@@ -10,8 +12,9 @@ namespace Ludo.Server.Game;
 /// signed in on the connection; the other player is named by his server id ("other_id") or, where
 /// the request carries only that, his public id ("other_uid"). Requests that change a relation get
 /// no answer: the next list or profile shows the result, so a refused one changes nothing anyone sees.
+/// Who is signed in, and where, is the user grains' to know, on whichever process the socket is.
 /// </summary>
-internal sealed class SocialHandler(SocialStore social, Presence presence, ILogger<SocialHandler> log) : IRequestHandler
+internal sealed class SocialHandler(SocialStore social, Task<IGrainFactory> cluster, ILogger<SocialHandler> log) : IRequestHandler
 {
     private const int MaxIdLength = 64;
     /// <summary>Facebook ids in one friend-list query; a real friend list is far shorter.</summary>
@@ -52,18 +55,22 @@ internal sealed class SocialHandler(SocialStore social, Presence presence, ILogg
             }
         }
         var friends = await social.FriendListAsync(request.Session.UserId!);
+        if (socialIds is not null)
+            friends = friends.Where(f => f.SocialId is not null && socialIds.Contains(f.SocialId)).ToList();
+        // A social friends query lists the game friends among them; it never reveals who else plays.
+        var grains = await cluster;
+        var handles = await Task.WhenAll(friends.Select(async f => Handle(f.Id, await grains.GetGrain<IUserGrain>(f.Id).InvitationToken())));
         var list = new JsonArray();
-        foreach (var f in friends)
+        for (int i = 0; i < friends.Count; i++)
         {
-            // A social friends query lists the game friends among them; it never reveals who else plays.
-            if (socialIds is not null && (f.SocialId is null || !socialIds.Contains(f.SocialId))) continue;
+            var f = friends[i];
             list.Add(new JsonObject
             {
                 ["_id"] = f.Id,
                 ["un"] = f.Name,
                 ["uid"] = f.Uid,
                 ["chips"] = f.Chips,
-                ["socketId"] = presence.HandleOf(f.Id),
+                ["socketId"] = handles[i],
                 ["pp"] = f.Avatar,
                 ["coins"] = f.Chips,
             });
@@ -160,10 +167,16 @@ internal sealed class SocialHandler(SocialStore social, Presence presence, ILogg
         });
     }
 
+    /// <summary>
+    /// The invitation handle of a signed-in friend: his id and the token his grain made for this
+    /// connection. The token is what counts; without it the id alone reaches nobody.
+    /// </summary>
+    internal static string Handle(string userId, string token) => token.Length == 0 ? "" : userId + "." + token;
+
     private async Task InviteAsync(RequestContext request)
     {
-        string? room = Fields.Text(request.Data, "roomId", 16);
-        if (room is null || !IsJoiningCode(room)) { request.Refuse(log, "\"roomId\" is not a table's joining code"); return; }
+        string? code = Fields.Text(request.Data, "roomId", 16);
+        if (code is null || !IsJoiningCode(code)) { request.Refuse(log, "\"roomId\" is not a table's joining code"); return; }
         if (!request.Data.TryGetProperty("ifsids", out var handles) || handles.ValueKind != JsonValueKind.Array ||
             handles.GetArrayLength() is 0 or > MaxInvitees)
         {
@@ -171,22 +184,35 @@ internal sealed class SocialHandler(SocialStore social, Presence presence, ILogg
             return;
         }
         string sender = request.Session.UserId!;
-        SocialPerson? me = null;
+        var grains = await cluster;
+        // Only to the private table the sender sits at: the code is not a way to send anyone anywhere.
+        string? room = await grains.GetGrain<IPrivateTableDirectory>(PrivateTableDirectory.Key).RoomOf(code);
+        if (room is null || await grains.GetGrain<IUserGrain>(sender).RunningRoom() != room)
+        {
+            request.Refuse(log, "the sender does not sit at the private table of that code");
+            return;
+        }
+        string? message = null;
         foreach (var h in handles.EnumerateArray())
         {
-            string? owner = h.ValueKind == JsonValueKind.String && h.GetString() is { Length: > 0 and <= MaxIdLength } handle
-                ? presence.OwnerOf(handle) : null;
+            string handle = h.ValueKind == JsonValueKind.String ? h.GetString() ?? "" : "";
+            int dot = handle.IndexOf('.');
+            string owner = dot > 0 && handle.Length <= 2 * MaxIdLength ? handle[..dot] : "";
+            string token = dot > 0 ? handle[(dot + 1)..] : "";
             // A stranger, a blocked player or an offline friend all look the same to the sender: nothing happens.
-            if (owner is null || owner == sender || !await social.AreFriendsAsync(sender, owner) || await social.EitherBlocksAsync(sender, owner))
+            if (owner.Length == 0 || owner == sender || !await social.AreFriendsAsync(sender, owner) || await social.EitherBlocksAsync(sender, owner))
             {
-                log.LogInformation("invitation from {User} dropped: the handle is not a signed-in friend's", sender);
+                log.LogInformation("invitation from {User} dropped: the handle is not a friend's", sender);
                 continue;
             }
-            var connection = presence.ConnectionOf(owner);
-            if (connection is null) continue;
-            me ??= await social.PersonAsync(sender, null);
-            if (me is null) return;
-            await request.SendToAsync(connection, new JsonObject { ["en"] = "IF", ["roomId"] = room, ["un"] = me.Name, ["pp"] = me.Avatar });
+            if (message is null)
+            {
+                var me = await social.PersonAsync(sender, null);
+                if (me is null) return;
+                message = new JsonObject { ["en"] = "IF", ["roomId"] = code, ["un"] = me.Name, ["pp"] = me.Avatar }.ToJsonString();
+            }
+            if (!await grains.GetGrain<IUserGrain>(owner).DeliverInvitation(token, message))
+                log.LogInformation("invitation from {User} dropped: the friend is not signed in on that handle", sender);
         }
     }
 

@@ -78,14 +78,13 @@ public static class LudoServerHost
             app.Lifetime.ApplicationStopped.Register(refusals.Dispose);
 
             var rules = new GameRules(options.StartingChips, options.MaxCreditPerRequest);
-            var presence = new Presence();
             var gateway = new GameGateway(new EnvelopeCipher(options.EnvelopeKey, options.EnvelopeIV),
             [
                 new SignInHandler(services.Users, services.Social, services.Rooms, services.Tables, rules, loggers.CreateLogger<SignInHandler>()),
                 new CreditHandler(services.Users, rules, loggers.CreateLogger<CreditHandler>()),
                 new ProfileHandler(services.Users, loggers.CreateLogger<ProfileHandler>()),
-                new SocialHandler(services.Social, presence, loggers.CreateLogger<SocialHandler>()),
-            ], loggers.CreateLogger<GameGateway>(), presence);
+                new SocialHandler(services.Social, cluster.Ready, loggers.CreateLogger<SocialHandler>()),
+            ], loggers.CreateLogger<GameGateway>());
             var engine = new EngineIoEndpoint(gateway,
                 new TransportOptions(options.PingIntervalMs, options.PingTimeoutMs, options.MaxMessageBytes,
                     options.SignInTimeoutSeconds, maxSessions, options.MaxConnectionsPerAddress),
@@ -103,7 +102,12 @@ public static class LudoServerHost
                 new LoginThrottle(clock, options.LoginFailuresPerAccount, options.LoginFailuresPerAddress),
                 new SemaphoreSlim(options.LoginHashWorkers, options.LoginHashWorkers), refusals, users.DeviceKey));
 
-            gateway.Use(cluster.Ready, [new TableHandler(cluster.Ready, services.Users, services.Tables, loggers.CreateLogger<TableHandler>())]);
+            var privateTables = new PrivateTableHandler(cluster.Ready, services.Users, services.Tables, loggers.CreateLogger<PrivateTableHandler>());
+            gateway.Use(cluster.Ready,
+            [
+                new TableHandler(cluster.Ready, services.Users, services.Tables, loggers.CreateLogger<TableHandler>()) { PrivateTables = privateTables },
+                privateTables,
+            ]);
 
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             _ = cluster.WakeRunningTablesAsync(storage, log);
