@@ -89,6 +89,7 @@ public static class LudoServerHost
                 new SignInHandler(services.Users, services.Social, services.Rooms, services.Tables, rules, loggers.CreateLogger<SignInHandler>()),
                 new CreditHandler(ledger, Allowances(options), loggers.CreateLogger<CreditHandler>()),
                 new ProfileHandler(services.Users, loggers.CreateLogger<ProfileHandler>()),
+                new SocialHandler(services.Social, cluster.Ready, loggers.CreateLogger<SocialHandler>()),
             ], loggers.CreateLogger<GameGateway>());
             var engine = new EngineIoEndpoint(gateway,
                 new TransportOptions(options.PingIntervalMs, options.PingTimeoutMs, options.MaxMessageBytes,
@@ -108,7 +109,12 @@ public static class LudoServerHost
                 new SemaphoreSlim(options.LoginHashWorkers, options.LoginHashWorkers), refusals, users.DeviceKey));
             StoreEndpoint.Map(app, ledger, signer, loggers.CreateLogger("Ludo.Server.Store"));
 
-            gateway.Use(cluster.Ready, [new TableHandler(cluster.Ready, services.Users, services.Tables, loggers.CreateLogger<TableHandler>())]);
+            var privateTables = new PrivateTableHandler(cluster.Ready, services.Users, services.Tables, loggers.CreateLogger<PrivateTableHandler>());
+            gateway.Use(cluster.Ready,
+            [
+                new TableHandler(cluster.Ready, services.Users, services.Tables, loggers.CreateLogger<TableHandler>()) { PrivateTables = privateTables },
+                privateTables,
+            ]);
 
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             _ = cluster.WakeRunningTablesAsync(storage, log);

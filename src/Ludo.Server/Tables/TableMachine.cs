@@ -8,7 +8,9 @@ using Ludo.Shared.Rules;
 namespace Ludo.Server.Tables;
 
 /// <summary>The table's timings and limits, from the Game settings.</summary>
-public sealed record TableSettings(int RobotWaitMs, int StartCountdownMs, int TurnMs, int TimeoutsBeforeRemoval, int RobotThinkMs)
+/// <param name="PrivateWaitMs">How long a private table waits for its creator to start it before it closes.</param>
+public sealed record TableSettings(int RobotWaitMs, int StartCountdownMs, int TurnMs, int TimeoutsBeforeRemoval, int RobotThinkMs,
+    int PrivateWaitMs = 600_000)
 {
     public static TableSettings Default { get; } = new(10_000, 5_000, 15_000, 3, 800);
 }
@@ -80,6 +82,7 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
     public long? NextDeadline => State.Phase switch
     {
         TablePhase.Waiting when !State.IsPrivate && State.Seats.Count > 0 => State.CreatedAtMs + settings.RobotWaitMs,
+        TablePhase.Waiting when State.IsPrivate => State.CreatedAtMs + settings.PrivateWaitMs,
         TablePhase.Starting => State.StartAtMs,
         TablePhase.Playing => CurrentSeat is { IsRobot: true } ? Math.Min(State.RobotActAtMs, State.TurnDeadlineMs) : State.TurnDeadlineMs,
         _ => null,
@@ -145,6 +148,22 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
         return r;
     }
 
+    /// <summary>
+    /// Nobody started the private table in time: everyone seated hears his own leave, which sends him
+    /// back to the menu, and the table is over. No fee was taken, so no coins move.
+    /// </summary>
+    private void ClosePrivate(TableResult r)
+    {
+        foreach (var s in State.Seats.Where(s => !s.IsRobot))
+        {
+            r.Events.Add(new Outgoing([s.UserId], Event(EventCode.RoomLeave, new JsonObject { [Field.Slot] = WireValue.SlotName(s.Slot) })));
+            r.Unseated.Add(s.UserId);
+            s.Active = false;
+        }
+        State.Phase = TablePhase.Over;
+        State.Seq++;
+    }
+
     private static readonly string[] RobotNames = ["Aarav", "Meera", "Kabir", "Zoya", "Rohan", "Isha", "Vivaan", "Anaya", "Arjun", "Diya", "Leo", "Mila"];
 
     private void FillWithRobots(TableResult r)
@@ -198,6 +217,9 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
             case TablePhase.Waiting when !State.IsPrivate && State.Seats.Count > 0 && now >= State.CreatedAtMs + settings.RobotWaitMs:
                 FillWithRobots(r);
                 BeginStart(r, now);
+                return true;
+            case TablePhase.Waiting when State.IsPrivate && now >= State.CreatedAtMs + settings.PrivateWaitMs:
+                ClosePrivate(r);
                 return true;
             case TablePhase.Starting when now >= State.StartAtMs:
                 State.Phase = TablePhase.Playing;
