@@ -55,6 +55,27 @@ public sealed class SessionLimitTests
         Assert.Equal(1, server.Log.Count(LogLevel.Information, "the address holds its limit of 2 sessions"));
     }
 
+    [Theory]
+    [InlineData("10.0.0.1", "10.0.0.1")]
+    [InlineData("::ffff:10.0.0.1", "10.0.0.1")]
+    [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", "2001:db8:1:2::")]
+    [InlineData("::1", "::1")]
+    public void An_ipv6_host_counts_as_its_whole_64_network(string address, string group) =>
+        Assert.Equal(IPAddress.Parse(group), Transport.ConnectionLimits.Group(IPAddress.Parse(address)));
+
+    [Fact]
+    public void Per_address_counts_fold_one_network_together_and_free_their_places()
+    {
+        var limits = new Transport.ConnectionLimits(10, 2);
+        Assert.Null(limits.TryOpen(IPAddress.Parse("2001:db8::1")));
+        Assert.Null(limits.TryOpen(IPAddress.Parse("2001:db8::2")));
+        Assert.NotNull(limits.TryOpen(IPAddress.Parse("2001:db8::3")));
+        Assert.Null(limits.TryOpen(IPAddress.Parse("2001:db9::1")));
+        limits.Close(IPAddress.Parse("2001:db8::1"));
+        Assert.Null(limits.TryOpen(IPAddress.Parse("2001:db8::3")));
+        Assert.Equal(3, limits.Open);
+    }
+
     [Fact]
     public async Task A_session_that_does_not_sign_in_in_time_is_closed_and_a_signed_in_one_stays()
     {
