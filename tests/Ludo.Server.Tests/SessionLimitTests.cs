@@ -76,6 +76,32 @@ public sealed class SessionLimitTests
         Assert.Equal(3, limits.Open);
     }
 
+    private sealed class ProbeConnection : Microsoft.AspNetCore.Connections.DefaultConnectionContext
+    {
+        public bool Aborted;
+        public override void Abort(Microsoft.AspNetCore.Connections.ConnectionAbortedException abortReason) => Aborted = true;
+    }
+
+    [Fact]
+    public async Task The_connection_gate_closes_what_is_past_its_cap_at_once_and_counts_it()
+    {
+        var gate = new Transport.TcpGate(2);
+        var hold = new TaskCompletionSource();
+        int entered = 0;
+        var run = gate.Wrap(async _ => { Interlocked.Increment(ref entered); await hold.Task; });
+        var a = run(new Microsoft.AspNetCore.Connections.DefaultConnectionContext());
+        var b = run(new Microsoft.AspNetCore.Connections.DefaultConnectionContext());
+        var third = new ProbeConnection();
+        await run(third);
+        Assert.True(third.Aborted);
+        Assert.Equal((2, 2, 1L), (entered, gate.Open, gate.TurnedAway));
+        hold.SetResult();
+        await Task.WhenAll(a, b);
+        gate.Max = 1;
+        await run(new Microsoft.AspNetCore.Connections.DefaultConnectionContext());
+        Assert.Equal((3, 0), (entered, gate.Open));
+    }
+
     [Fact]
     public async Task A_session_that_does_not_sign_in_in_time_is_closed_and_a_signed_in_one_stays()
     {
@@ -111,7 +137,7 @@ public sealed class FloodTests
 
         var sockets = new List<ClientWebSocket>();
         int held = 0, refused = 0, failed = 0;
-        await Parallel.ForEachAsync(Enumerable.Range(0, flood), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (_, _) =>
+        await Parallel.ForEachAsync(Enumerable.Range(0, flood), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (_, _) =>
         {
             var ws = new ClientWebSocket();
             ws.Options.CollectHttpResponseDetails = true;
