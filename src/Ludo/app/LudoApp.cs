@@ -24,6 +24,7 @@ public static class LudoApp
         Ludo.Online.SocketHandler.SetEnvelope(settings.EnvelopeKey, settings.EnvelopeIV);
         game.Screens.Register(LoginSplashLayout.Name, LoginSplashLayout.Build);
         game.Screens.Register(MenuSceneLayout.Name, MenuSceneLayout.Build);
+        SocialMenuLayout.Register();
         game.Device.KeepScreenOn = true;
         EconomyLayouts.Install(game, new Ludo.Economy.EconomySettings
         {

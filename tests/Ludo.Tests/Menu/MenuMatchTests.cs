@@ -46,7 +46,7 @@ public sealed class MenuMatchTests
         host.Device.ForcedOffline = true;
         host.Prefs.SetInt(PrefKeys.UserInfoFound, 1);
         host.Prefs.SetString(PrefKeys.UserName, "Mira");
-        // Adverts, the daily-reward popup and the rating popup would lie over the board and the results;
+        // Adverts, the rating offer and the daily-reward popup would lie over the board and the results;
         // they have tests of their own.
         host.Prefs.SetInt(PrefKeys.AdsFreeGame, 1);
         host.Prefs.SetInt(PrefKeys.Rate_Game, 1);
