@@ -12,7 +12,9 @@ using Ludo.Shared;
 //
 // By default it starts the server itself as a separate process (the Ludo.Server build beside this
 // tool), so the memory figure is the server's alone, read from /proc/<pid>/status. With --url and
-// --pid it measures a server that is already running instead.
+// --pid it measures a server that is already running instead. "--match" plays whole matches instead
+// (MatchLoad.cs).
+if (args.Length > 0 && args[0] == "--match") return await MatchLoad.RunAsync(args[1..]);
 if (FloodMode.Wants(args)) return await FloodMode.RunAsync(args);
 if (GuessMode.Wants(args)) return await GuessMode.RunAsync(args);
 if (HostileClientMode.Wants(args)) return await HostileClientMode.RunAsync(args);

@@ -1,5 +1,7 @@
 using System.Net;
+using System.Text;
 using Ludo.Server.Data;
+using Ludo.Server.Economy;
 using Ludo.Server.Game;
 using Ludo.Server.Tables;
 using Ludo.Server.Transport;
@@ -71,6 +73,10 @@ public static class LudoServerHost
                 new RoomDirectory(cluster.Ready),
                 TableCatalogue.Default,
                 new PublicEndpoint { Proto = options.PublicProto });
+            var ledger = new EconomyStore(database, clock);
+            await ledger.MigrateAsync().ConfigureAwait(false);
+            var signer = new ReceiptSigner(options.StoreReceiptKey is { } receiptKey
+                ? Encoding.UTF8.GetBytes(receiptKey) : await ledger.ReceiptKeyAsync().ConfigureAwait(false));
             var app = builder.Build();
             var loggers = app.Services.GetRequiredService<ILoggerFactory>();
             var log = loggers.CreateLogger("Ludo.Server");
@@ -83,8 +89,9 @@ public static class LudoServerHost
             var gateway = new GameGateway(new EnvelopeCipher(options.EnvelopeKey, options.EnvelopeIV),
             [
                 new SignInHandler(services.Users, services.Social, services.Rooms, services.Tables, rules, loggers.CreateLogger<SignInHandler>()),
-                new CreditHandler(services.Users, rules, loggers.CreateLogger<CreditHandler>()),
+                new CreditHandler(ledger, Allowances(options), loggers.CreateLogger<CreditHandler>()),
                 new ProfileHandler(services.Users, loggers.CreateLogger<ProfileHandler>()),
+                new SocialHandler(services.Social, cluster.Ready, loggers.CreateLogger<SocialHandler>()),
             ], loggers.CreateLogger<GameGateway>());
             var engine = new EngineIoEndpoint(gateway,
                 new TransportOptions(options.PingIntervalMs, options.PingTimeoutMs, options.MaxMessageBytes,
@@ -102,8 +109,14 @@ public static class LudoServerHost
             SocialLoginStandIn.Map(app, services.Social, log, new SocialLoginStandIn.LoginGuard(
                 new LoginThrottle(clock, options.LoginFailuresPerAccount, options.LoginFailuresPerAddress),
                 new SemaphoreSlim(options.LoginHashWorkers, options.LoginHashWorkers), refusals, users.DeviceKey));
+            StoreEndpoint.Map(app, ledger, signer, loggers.CreateLogger("Ludo.Server.Store"));
 
-            gateway.Use(cluster.Ready, [new TableHandler(cluster.Ready, services.Users, services.Tables, loggers.CreateLogger<TableHandler>())]);
+            var privateTables = new PrivateTableHandler(cluster.Ready, services.Users, services.Tables, loggers.CreateLogger<PrivateTableHandler>());
+            gateway.Use(cluster.Ready,
+            [
+                new TableHandler(cluster.Ready, services.Users, services.Tables, loggers.CreateLogger<TableHandler>()) { PrivateTables = privateTables },
+                privateTables,
+            ]);
 
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             _ = cluster.WakeRunningTablesAsync(storage, log);
@@ -128,6 +141,19 @@ public static class LudoServerHost
             throw;
         }
     }
+
+    private static CreditAllowances Allowances(LudoServerOptions o) => new()
+    {
+        WheelMaxPrize = o.WheelMaxPrize,
+        WheelPeriod = TimeSpan.FromMinutes(o.WheelPeriodMinutes),
+        DailyMaxReward = o.DailyMaxReward,
+        DailyPeriod = TimeSpan.FromMinutes(o.DailyPeriodMinutes),
+        OfflineWinReward = o.OfflineWinReward,
+        OfflineWinsPerHour = o.OfflineWinsPerHour,
+        VideoReward = o.VideoReward,
+        VideosPerDay = o.VideosPerDay,
+        MaxFreePerRequest = o.MaxCreditPerRequest,
+    };
 
     /// <summary>
     /// The game-session cap (set, or derived from the open-file limit and what is open now; derived

@@ -48,7 +48,8 @@ public sealed class LudoPawnController : Component
     private const float TurnEndDelay = 1f;
 
     private GameManager GM => GameManager.Instance;
-    private static bool Online => GameWithComputer.Inst is { isOnlineMultiplayer: true };
+    /// <summary>The online table drives this board: it decides turns and captures; the pawn only walks.</summary>
+    private bool Online => Controller?.gUIControllerOnline != null;
     private int L => path.Length;
 
     protected override void Awake()

@@ -72,7 +72,9 @@ public sealed class SetMyData : Component, IMatchMakingScreen
     public void MatchPlayer()
     {
         var f = Flags;
-        if (MyNameText != null) MyNameText.Text = Game.Prefs.GetString(PrefKeys.UserName);
+        // A guest who never chose a name goes by the one the server gave him.
+        string name = Game.Prefs.GetString(PrefKeys.UserName);
+        if (MyNameText != null) MyNameText.Text = name.Length > 0 ? name : User?.userName ?? "";
         Root.SetActive(true);
         ShowOwnAvatar();
         controlAvatars?.reset();

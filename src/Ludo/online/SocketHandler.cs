@@ -93,7 +93,13 @@ public sealed class SocketHandler : Component
             socketState = SocketState.Open;
             HideNotice();
             isOnce_for_LoginSplash_Screen = false;
-            if (_connectedBefore) SignInAgain();
+            if (_connectedBefore)
+            {
+                SignInAgain();
+                // A session that came back during a match must rejoin its table, whether the loss was
+                // reported as an error or only as a close.
+                isOnce1_for_GameSceneOnline_Screen = false;
+            }
             _connectedBefore = true;
         });
         socket.On("res", OnRes);
