@@ -212,6 +212,28 @@ public sealed class OnlineTableTests : IDisposable
     }
 
     [Fact]
+    public void A_server_quicker_than_the_walks_gets_every_move_played_from_where_the_last_one_ends()
+    {
+        _t.F.User.IsReJoinTable = true;
+        _t.Seat(new(Me, "slot0", "red"), new("b", "slot1", "blue", [Cell("blue", 10), "B70", "B70", "B70"]));
+        _t.Settle(1);
+        var pawn = _t.Pawn("slot1", 0);
+        // Three moves of one pawn and a capture of it, all within one frame of each other.
+        _t.NT("slot1"); _t.DV("slot1", 6); _t.TT("slot1", 0, Cell("blue", 16), 6);
+        _t.DV("slot1", 6); _t.TT("slot1", 0, Cell("blue", 22), 6);
+        _t.F.Host.Step();
+        _t.DV("slot1", 2); _t.TT("slot1", 0, Cell("blue", 24), 2);
+        _t.Settle();
+        Assert.Equal(24, pawn.currentPosition);
+        Assert.Equal([Cell("blue", 24)], _t.Table.PathObjectHolder.Where(c => c.pawns.Contains(pawn)).Select(c => c.PathCommonNum));
+        _t.TT("slot1", 0, Cell("blue", 30), 6);
+        _t.DIE("slot1", 0);
+        _t.Settle();
+        Assert.Equal(-1, pawn.currentPosition);
+        Assert.DoesNotContain(_t.Table.PathObjectHolder, c => c.pawns.Contains(pawn));
+    }
+
+    [Fact]
     public void A_move_that_cannot_be_walked_from_where_the_client_shows_the_pawn_takes_the_servers_cell()
     {
         _t.F.User.IsReJoinTable = true;
