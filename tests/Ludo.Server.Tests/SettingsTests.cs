@@ -21,6 +21,12 @@ public sealed class SettingsTests
             "--Economy:MaxCreditPerRequest=10", "--Socket:MaxMessageBytes=2048");
         Assert.Equal(("http://127.0.0.1:7100", "/tmp/x", "game.example", 443, 10, 2048),
             (o.Url, o.DataDirectory, o.PublicHost, o.PublicPort, o.MaxCreditPerRequest, o.MaxMessageBytes));
+
+        // The tables' timings, and cluster ports: 0, the default, takes a free port, so servers on one machine never collide.
+        o = Read();
+        Assert.Equal((10, 5000, 15, 3, 800, 0, 0, ""), (o.RobotWaitSeconds, o.StartCountdownMs, o.TurnSeconds, o.TimeoutsBeforeRemoval, o.RobotThinkMs, o.SiloPort, o.GatewayPort, o.ClusterPrimary));
+        o = Read("--Game:TurnSeconds=30", "--Cluster:SiloPort=11100", "--Cluster:Primary=127.0.0.1:11101");
+        Assert.Equal((30, 11100, "127.0.0.1:11101"), (o.TurnSeconds, o.SiloPort, o.ClusterPrimary));
     }
 
     [Fact]
@@ -44,6 +50,15 @@ public sealed class SettingsTests
     [InlineData("--Geo:DefaultCountry=USA", "Geo:DefaultCountry")]
     [InlineData("--Geo:Ranges:0=10.0.0.0/8", "Geo:Ranges:0")]
     [InlineData("--Logging:LogLevel:Default=Loud", "Logging:LogLevel:Default")]
+    [InlineData("--Game:TurnSeconds=0", "Game:TurnSeconds")]
+    [InlineData("--Game:TimeoutsBeforeRemoval=0", "Game:TimeoutsBeforeRemoval")]
+    [InlineData("--Game:RobotWaitSeconds=-1", "Game:RobotWaitSeconds")]
+    [InlineData("--Game:StartCountdownMs=soon", "Game:StartCountdownMs")]
+    [InlineData("--Game:RobotThinkMs=99999999", "Game:RobotThinkMs")]
+    [InlineData("--Cluster:SiloPort=70000", "Cluster:SiloPort")]
+    [InlineData("--Cluster:GatewayPort=-5", "Cluster:GatewayPort")]
+    [InlineData("--Cluster:Primary=somewhere", "Cluster:Primary")]
+    [InlineData("--Cluster:Primary=example.com:11111", "Cluster:Primary")]
     public void A_bad_setting_is_named(string arg, string setting)
     {
         var e = Assert.Throws<InvalidSettingException>(() => Read(arg));

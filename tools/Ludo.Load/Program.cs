@@ -12,8 +12,12 @@ using Ludo.Shared;
 //
 // By default it starts the server itself as a separate process (the Ludo.Server build beside this
 // tool), so the memory figure is the server's alone, read from /proc/<pid>/status. With --url and
-// --pid it measures a server that is already running instead.
+// --pid it measures a server that is already running instead. "--match" plays whole matches instead
+// (MatchLoad.cs).
+if (args.Length > 0 && args[0] == "--match") return await MatchLoad.RunAsync(args[1..]);
 if (FloodMode.Wants(args)) return await FloodMode.RunAsync(args);
+if (GuessMode.Wants(args)) return await GuessMode.RunAsync(args);
+if (HostileClientMode.Wants(args)) return await HostileClientMode.RunAsync(args);
 var opts = LoadOptions.Parse(args);
 // Enough pool threads from the start that the tool itself is not what a sign-in waits for.
 ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);

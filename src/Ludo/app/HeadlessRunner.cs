@@ -38,10 +38,11 @@ public static class HeadlessRunner
             return 0;
         }
 
+        using var stop = new StopSignal(boot.Log);
         var sw = Stopwatch.StartNew();
         double last = 0;
         long frame = 0;
-        while (!device.QuitRequested)
+        while (!device.QuitRequested && !stop.Requested)
         {
             double now = sw.Elapsed.TotalSeconds;
             game.Update(now - last);

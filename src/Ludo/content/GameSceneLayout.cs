@@ -418,6 +418,14 @@ public static class GameSceneLayout
                 l.FontSize = 19; l.WordWrap = true; l.Color = Theme.TextDark; l.Alignment = TextAlign.Top;
             });
         });
+        // The card closes by its own control (and the back key), not only by the "?" that opened it.
+        var close = panel.Add("Close", n =>
+        {
+            n.Position = new Vector2(200, -135); n.Size = new Vector2(48, 48);
+            n.AddComponent<Image>(i => { i.Shape = ShapeKind.Ellipse; i.Color = Color.FromHex("#E5484D"); i.OutlineWidth = 3; i.OutlineColor = Color.White; });
+        });
+        close.Add("X", n => { n.Size = new Vector2(48, 48); n.AddComponent<Label>(l => { l.Text = "X"; l.FontSize = 26; l.Bold = true; l.Color = Color.White; }); });
+        close.AddComponent<Button>().OnClick.AddListener(() => panel.SetActive(false));
         return panel;
     }
 

@@ -33,6 +33,9 @@ public sealed class Config : Component
 
     private bool _connectionCreated;
 
+    /// <summary>The configuration service has answered at least once: the operator's host is up.</summary>
+    public bool ServiceAnswered { get; private set; }
+
     public static Config? In(Game? game) => SingleInstance.In(Inst, game);
 
     protected override void Awake()
@@ -70,6 +73,7 @@ public sealed class Config : Component
             string platform = Game.Device.IsIOS ? "ios" : "android";
             var request = Game.Web.GetText(BaseURL + "chooseServer/" + platform + "/" + Uri.EscapeDataString(Game.Device.AppVersion));
             yield return request;
+            if (request.Error == null) ServiceAnswered = true;
             if (request.Error != null)
             {
                 Log.LogWarning("server configuration call failed: {Error}; next try in {Pause} s", request.Error, pause);

@@ -103,6 +103,10 @@ public sealed class Game_Config : Component
 
     private System.Collections.IEnumerator CountryLookup()
     {
+        // The lookup goes to the operator's host, which may be a server still starting beside the game (or
+        // none at all while the device is offline): it waits until the configuration service has answered,
+        // so that a lookup that would only fail is neither made nor taken for an answer.
+        while (Config.In(Game) is { ServiceAnswered: false }) yield return null;
         string url = Config.In(Game)?.GeoURL ?? Game.Services.Addresses.GeoURL;
         var request = Game.Web.GetText(url);
         yield return request;

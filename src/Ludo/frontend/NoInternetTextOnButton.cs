@@ -15,15 +15,20 @@ public sealed class NoInternetTextOnButton : Component
         InvokeRepeating(Refresh, 5f, 1f);
     }
 
-    /// <summary>The label's text; it names why online play cannot start when that is known.</summary>
+    /// <summary>The label's text on an online button: it then names why online play cannot start.</summary>
     public Label? ReasonText;
 
     private void Refresh()
     {
         if (NoInternetText == null || button == null) return;
-        // A button that can be pressed but would lead nowhere (the connection is gone) says so as well.
+        if (ReasonText == null)
+        {
+            NoInternetText.SetActive(!button.Interactable);
+            return;
+        }
+        // An online button that can be pressed but would lead nowhere (the connection is gone) says so as well.
         string? why = OnlineAvailability.WhyNot(Game);
         NoInternetText.SetActive(!button.Interactable || why != null);
-        if (ReasonText != null) ReasonText.Text = why != null ? OnlineAvailability.Short(why) : "No internet";
+        ReasonText.Text = why != null ? OnlineAvailability.Short(why) : "No internet";
     }
 }

@@ -102,6 +102,15 @@ public sealed class Game
     }
 
     public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Any button was pressed; the game gives every button its click sound through this.</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void RaiseButtonClicked(Button button)
+    {
+        try { ButtonClicked?.Invoke(button); }
+        catch (Exception e) { ReportError(e, "button click"); }
+    }
     public int ComponentCount => _components.Count(c => !c.IsDestroyed);
 
     /// <summary>Keeps the node alive across screen loads.</summary>

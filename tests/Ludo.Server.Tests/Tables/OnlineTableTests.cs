@@ -232,4 +232,25 @@ public sealed class OnlineTableTests
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
+
+    [Fact]
+    public async Task Two_servers_of_one_cluster_seat_their_players_at_one_table_and_both_play_it_out()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ludo-cluster-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var primary = await TestServer.StartAsync(Fast(dir));
+            await using var member = await TestServer.StartAsync(o => { Fast(dir)(o); o.ClusterPrimary = "127.0.0.1:" + primary.Handle.SiloPort; });
+            var a = await SocketPlayer.SignInAsync(primary, "dev-cl-a");
+            var b = await SocketPlayer.SignInAsync(member, "dev-cl-b");
+            await a.JoinAsync(); await b.JoinAsync();
+            var quiet = TimeSpan.FromSeconds(20);
+            await Task.WhenAll(a.PlayAsync(quiet), b.PlayAsync(quiet));
+            Assert.True(a.Over && b.Over, "the match did not end on both servers");
+            Assert.Equal(a.Room, b.Room);
+            Assert.Equal(2 * 5_000 - 2 * 500 + 900, await Balance(primary, a.Id) + await Balance(member, b.Id));
+            await a.Client.DisposeAsync(); await b.Client.DisposeAsync();
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
 }

@@ -91,6 +91,26 @@ public sealed class ConfigAndLoginTests : IDisposable
     }
 
     [Fact]
+    public void The_country_is_looked_up_only_once_the_configuration_service_has_answered()
+    {
+        _f.Host.Prefs.DeleteKey(PrefKeys.PlayerCountry);
+        _f.Web.Text("http://127.0.0.1:7020/geolocation", """{"countryCode":"fr"}""");
+        AddConfig();
+        _f.User.GetCountry();
+        // The operator's host is not up yet: the configuration call fails and no lookup is tried.
+        _f.Host.RunFor(3);
+        Assert.DoesNotContain(_f.Web.Calls, x => x.url.Contains("geolocation"));
+        Assert.False(_f.Host.Prefs.HasKey(PrefKeys.PlayerCountry));
+
+        _f.Web.Text(ConfigUrl, """{"info":{"proto":"ws","host":"127.0.0.1","port":7020}}""");
+        _f.Host.RunFor(5);
+        var config = _f.Web.Calls.Last(x => x.url == ConfigUrl).at;
+        var lookup = Assert.Single(_f.Web.Calls, x => x.url.Contains("geolocation"));
+        Assert.True(lookup.at >= config);
+        Assert.Equal("FR", _f.Host.Prefs.GetString(PrefKeys.PlayerCountry));
+    }
+
+    [Fact]
     public void Country_comes_from_storage_first_then_the_lookup_then_the_language()
     {
         // The fixture stored "DE": no lookup.
@@ -183,8 +203,8 @@ public sealed class ConfigAndLoginTests : IDisposable
         _f.Host.Step();
         const string graph = "http://127.0.0.1:7020/graph/";
         _f.Web.Text(graph + "login", """{"access_token":"tok","id":"fb9"}""");
-        _f.Web.Text(graph + "me?fields=id,first_name,last_name,gender,email,picture&access_token=tok", """{"id":"fb9","first_name":"Cy","last_name":"Oak"}""");
-        _f.Web.Text(graph + "fb9/picture?redirect=false&access_token=tok", """{"data":{"url":"avatars/fb9.png"}}""");
+        _f.Web.Text(graph + "me?fields=id,first_name,last_name,gender,email,picture", """{"id":"fb9","first_name":"Cy","last_name":"Oak"}""");
+        _f.Web.Text(graph + "fb9/picture?redirect=false", """{"data":{"url":"avatars/fb9.png"}}""");
 
         void SignIn()
         {
