@@ -93,6 +93,13 @@ public sealed class PrivateTableTests
 
     private static JsonObject Last(SocketPlayer p, string code) => p.Seen.Last(m => (string?)m[Field.En] == code);
 
+    /// <summary>Follows the table until the event has come (the first table request also waits for the silo to start).</summary>
+    private static async Task Until(SocketPlayer p, string code)
+    {
+        for (int i = 0; i < 30 && !p.Seen.Any(m => (string?)m[Field.En] == code); i++) await p.PlayAsync(Settle);
+        Assert.Contains(p.Seen, m => (string?)m[Field.En] == code);
+    }
+
     private static async Task<int> Balance(TestServer s, string id) => (await s.Handle.Services.Users.FindAsync(id))!.Chips;
 
     [Fact]
@@ -103,7 +110,7 @@ public sealed class PrivateTableTests
         var bob = await SocketPlayer.SignInAsync(server, "dev-private-bob");
 
         await Open(ann);
-        await ann.PlayAsync(Settle);
+        await Until(ann, EventCode.JoinTable);
         var opened = Last(ann, EventCode.JoinTable)[Field.Data]!;
         string code = opened[Field.TblNumber]!.GetValue<string>();
         Assert.Matches("^[0-9]{6}$", code);
@@ -116,8 +123,8 @@ public sealed class PrivateTableTests
         await Sync(bob);
 
         await JoinByCode(bob, code);
-        await bob.PlayAsync(Settle);
-        await ann.PlayAsync(Settle);
+        await Until(bob, EventCode.JoinTable);
+        await Until(ann, EventCode.NewUser);
         var joined = Last(bob, EventCode.JoinTable)[Field.Data]!;
         Assert.Equal(ann.Room, bob.Room);
         Assert.Equal(code, joined[Field.TblNumber]!.GetValue<string>());
@@ -163,7 +170,7 @@ public sealed class PrivateTableTests
         {
             var p = await SocketPlayer.SignInAsync(server, "dev-code-" + i);
             await Open(p);
-            await p.PlayAsync(Settle);
+            await Until(p, EventCode.JoinTable);
             codes.Add(Last(p, EventCode.JoinTable)[Field.Data]![Field.TblNumber]!.GetValue<string>());
             await p.Client.DisposeAsync();
         }
