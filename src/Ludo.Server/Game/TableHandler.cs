@@ -67,7 +67,7 @@ internal sealed class TableHandler(Task<IGrainFactory> cluster, UserStore users,
         var record = await users.FindAsync(user);
         if (record is null) { Refuse(request, "the signed-in account no longer exists"); return; }
         if (record.Chips < table.EntryFee) { Refuse(request, $"holds {record.Chips} coins, the fee is {table.EntryFee}"); return; }
-        var answer = await grains.GetGrain<IMatchmakerGrain>(MatchmakerGrain.KeyOf(table.Id, mode)).Join(new JoinRequest(
+        var answer = await MatchmakerGrain.JoinAsync(grains, new JoinRequest(
             user, record.Name, record.Avatar, record.Chips, table.Id, mode, table.EntryFee, table.TwoPlayers, table.FourPlayers));
         if (answer.Refused is not null) Refuse(request, answer.Refused);
     }

@@ -80,5 +80,8 @@ public interface IPrivateTableDirectory : IGrainWithIntegerKey
 /// <summary>One per public table id and mode: fills rooms in arrival order.</summary>
 public interface IMatchmakerGrain : IGrainWithStringKey
 {
-    Task<TableAnswer> Join(JoinRequest join);
+    /// <summary>The room the next arrival goes to; <paramref name="seats"/> is the table size.</summary>
+    Task<string> Assign(int seats);
+    /// <summary>That room turned an arrival away as full or started: send nobody else there.</summary>
+    Task Full(string roomId);
 }

@@ -75,6 +75,9 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
     // Two players sit across the board, as in a match on one screen.
     private int[] SlotOrder => State.SeatCount == 2 ? [0, 2] : [0, 1, 2, 3];
 
+    public const string FullReason = "the table is full";
+    public const string StartedReason = "the table has started";
+
     public bool IsFull => State.Seats.Count >= State.SeatCount;
     public bool IsOpen => State.Phase == TablePhase.Waiting && !IsFull;
 
@@ -105,8 +108,8 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
         var seat = State.SeatOf(who.UserId);
         if (seat is { Active: true }) return Rejoin(who.UserId, now);
         if (seat is not null) return TableResult.Refuse("the user left this table");
-        if (State.Phase != TablePhase.Waiting) return TableResult.Refuse("the table has started");
-        if (IsFull) return TableResult.Refuse("the table is full");
+        if (State.Phase != TablePhase.Waiting) return TableResult.Refuse(StartedReason);
+        if (IsFull) return TableResult.Refuse(FullReason);
         if (who.Chips < State.EntryFee) return TableResult.Refuse($"the user holds {who.Chips} coins, the fee is {State.EntryFee}");
 
         var r = new TableResult { Changed = true };

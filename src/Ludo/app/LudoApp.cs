@@ -26,6 +26,14 @@ public static class LudoApp
         game.Screens.Register(MenuSceneLayout.Name, MenuSceneLayout.Build);
         SocialMenuLayout.Register();
         game.Device.KeepScreenOn = true;
+        EconomyLayouts.Install(game, new Ludo.Economy.EconomySettings
+        {
+            StorePageURL = settings.StoreURL,
+            InterstitialUnitId = settings.Raw["Ads:InterstitialUnitId"] ?? "",
+            BannerUnitId = settings.Raw["Ads:BannerUnitId"] ?? "",
+            RewardedVideoUnitId = settings.Raw["Ads:RewardedVideoUnitId"] ?? "",
+            OpenAtStart = settings.Raw["Economy:OpenAtStart"],
+        }, interruptions: options?.Match == null);
         UiSounds.Attach(game);
         MatchLauncher.Register(game);
         // --match starts an offline match at once, through the same setup the menu runs.

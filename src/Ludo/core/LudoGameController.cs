@@ -62,7 +62,10 @@ public sealed class LudoGameController : Component, IMiniGame
         gameBoard.Scale = new Vector3(s, s, 0);
         var canvas = Node.Child("Canvas");
         float W = gameBoardScaler.RectSize.X * (canvas?.Scale.X ?? 1f);
-        float P = Game.ScreenSize.X;
+        // The screen's width in the units W is measured in: the match canvas's own width, which the screen
+        // scaler has already fitted to the screen. Pixels would shrink the board a second time on every
+        // screen narrower than the design.
+        float P = Node.RectSize.X > 0 ? Node.RectSize.X : Game.ScreenSize.X;
         if (W > P)
         {
             var cur = gameBoard.Scale;

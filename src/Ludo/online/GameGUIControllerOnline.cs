@@ -446,6 +446,8 @@ public sealed class GameGUIControllerOnline : Component, IOnlineTable, IOnlineBo
 
     public bool IsOwnersTurn => SeatOf(___SlotTurn)?.playerInfo is { } p && IsOwnRecord(p);
 
+    public bool IsOwnersRoll(GameDiceController dice) => IsOwnersTurn && SeatOf(SlotName(mySeat))?.Dice == dice;
+
     public IReadOnlyList<LudoPawnController> OwnersPawns => SeatOf(SlotName(mySeat))?.Pawns ?? (IReadOnlyList<LudoPawnController>)Array.Empty<LudoPawnController>();
 
     public void SetClickedPawn(int pawnIndex)

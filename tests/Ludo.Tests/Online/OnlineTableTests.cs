@@ -125,6 +125,36 @@ public sealed class OnlineTableTests : IDisposable
     }
 
     [Fact]
+    public void Another_seats_roll_that_ends_in_the_users_turn_offers_nothing_and_reports_nothing()
+    {
+        _t.Seat(new(Me, "slot0", "red"), new("b", "slot2", "yellow", Robot: true));
+        var mine = _t.SeatOf("slot0");
+        // The robot's roll is still tumbling when the turn passes to the user, who rolls a six.
+        _t.NT("slot2");
+        _t.DV("slot2", 3);
+        _t.NT("slot0");
+        _t.F.Host.Step(2);
+        _t.F.Host.Click(mine.Dice!.Node);
+        _t.DV("slot0", 6);
+        _t.Settle(2);
+        Assert.Empty(_t.Sent("TT"));
+        Assert.All(mine.Pawns, p => Assert.True(p.IsOffered));
+    }
+
+    [Fact]
+    public void The_first_turn_that_comes_while_the_match_scene_is_opening_is_shown_when_it_opens()
+    {
+        _t.F.Load(SceneNames.MenuScene);
+        _t.Send(JoinReply(FourSeats));
+        _t.Send("""{"en":"GST","data":{"time":0}}""");
+        _t.NT("slot0", 15000);
+        _t.F.Host.Step(3);
+        Assert.Equal(SceneNames.GameSceneOnline, _t.F.Scene);
+        Assert.Equal("slot0", _t.Table.___SlotTurn);
+        Assert.True(_t.SeatOf("slot0").Dice!.CanRoll);
+    }
+
+    [Fact]
     public void Other_players_moves_replay_and_captures_come_from_the_server()
     {
         _t.Seat(new(Me, "slot0", "red"), new("b", "slot1", "blue"));
