@@ -179,4 +179,42 @@ public sealed class PrivateTableTests
         var steps = codes.Zip(codes.Skip(1), (a, b) => int.Parse(b) - int.Parse(a)).Distinct().ToList();
         Assert.True(steps.Count > 1, "the codes step evenly: " + string.Join(",", codes));
     }
+
+    [Fact]
+    public async Task Across_two_servers_of_one_cluster_a_friend_shows_signed_in_takes_the_invitation_and_joins_by_the_code()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ludo-social-cluster-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Action<LudoServerOptions> shared = o => { Fast(o); o.DataDirectory = dir; };
+            await using var primary = await TestServer.StartAsync(shared);
+            await using var member = await TestServer.StartAsync(o => { shared(o); o.ClusterPrimary = "127.0.0.1:" + primary.Handle.SiloPort; });
+            var ann = await SocketPlayer.SignInAsync(primary, "dev-xs-ann");
+            var bob = await SocketPlayer.SignInAsync(member, "dev-xs-bob");
+
+            await ann.Client.SendRequestAsync("SFR", new JsonObject { [Field.UserId] = ann.Id, ["user_uid"] = "", ["other_id"] = bob.Id, ["other_uid"] = "", ["is_robot"] = false });
+            await Sync(ann);
+            await bob.Client.SendRequestAsync("AFR", new JsonObject { [Field.UserId] = bob.Id, ["user_uid"] = "", ["other_id"] = ann.Id, ["other_uid"] = "", ["IA"] = 1 });
+            await Sync(bob);
+
+            await ann.Client.SendRequestAsync("FL", new JsonObject { [Field.UserId] = ann.Id, ["tIds"] = new JsonArray(), ["flt"] = 2 });
+            var friends = await ann.Client.NextResAsync(TimeSpan.FromSeconds(20));
+            Assert.Equal("FL", friends?[Field.En]?.GetValue<string>());
+            string handle = friends![Field.Data]![0]!["socketId"]!.GetValue<string>();
+            Assert.NotEqual("", handle);
+
+            await Open(ann);
+            await Until(ann, EventCode.JoinTable);
+            string code = Last(ann, EventCode.JoinTable)[Field.Data]![Field.TblNumber]!.GetValue<string>();
+            await ann.Client.SendRequestAsync("IF", new JsonObject { [Field.UserId] = ann.Id, ["ifsids"] = new JsonArray(handle), [Field.RoomId] = code });
+            var invitation = await bob.Client.NextResAsync(TimeSpan.FromSeconds(20));
+            Assert.Equal(("IF", code), (invitation?[Field.En]?.GetValue<string>(), invitation?[Field.RoomId]?.GetValue<string>()));
+
+            await JoinByCode(bob, code);
+            await Until(bob, EventCode.JoinTable);
+            Assert.Equal(ann.Room, bob.Room);
+            await ann.Client.DisposeAsync(); await bob.Client.DisposeAsync();
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
 }
