@@ -100,15 +100,15 @@ public sealed class ProtocolTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Requests_the_server_does_not_know_answer_nothing_and_are_logged_at_debug_level()
+    public async Task Requests_not_served_yet_answer_nothing_and_are_logged_at_debug_level()
     {
         await using var client = await _server.ConnectAsync();
         var user = await client.SignInAsync("dev-later");
         string id = user["data"]!["_id"]!.GetValue<string>();
-        await client.SendRequestAsync("XJOIN", new JsonObject { ["user_id"] = id, ["tblnumber"] = "123456" });
+        await client.SendRequestAsync("ZZT", new JsonObject { ["user_id"] = id, ["tblnumber"] = "123456" });
         await client.SendRequestAsync("URC", new JsonObject { ["user_id"] = id, ["rc"] = 0 });
         Assert.Equal("URC", (await client.NextResAsync())!["en"]!.GetValue<string>());
-        Assert.Equal(1, _server.Log.Count(LogLevel.Debug, "request XJOIN is not served yet"));
+        Assert.Equal(1, _server.Log.Count(LogLevel.Debug, "request ZZT is not served yet"));
     }
 
     [Fact]
