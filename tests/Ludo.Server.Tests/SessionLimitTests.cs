@@ -55,6 +55,53 @@ public sealed class SessionLimitTests
         Assert.Equal(1, server.Log.Count(LogLevel.Information, "the address holds its limit of 2 sessions"));
     }
 
+    [Theory]
+    [InlineData("10.0.0.1", "10.0.0.1")]
+    [InlineData("::ffff:10.0.0.1", "10.0.0.1")]
+    [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", "2001:db8:1:2::")]
+    [InlineData("::1", "::1")]
+    public void An_ipv6_host_counts_as_its_whole_64_network(string address, string group) =>
+        Assert.Equal(IPAddress.Parse(group), Transport.ConnectionLimits.Group(IPAddress.Parse(address)));
+
+    [Fact]
+    public void Per_address_counts_fold_one_network_together_and_free_their_places()
+    {
+        var limits = new Transport.ConnectionLimits(10, 2);
+        Assert.Null(limits.TryOpen(IPAddress.Parse("2001:db8::1")));
+        Assert.Null(limits.TryOpen(IPAddress.Parse("2001:db8::2")));
+        Assert.NotNull(limits.TryOpen(IPAddress.Parse("2001:db8::3")));
+        Assert.Null(limits.TryOpen(IPAddress.Parse("2001:db9::1")));
+        limits.Close(IPAddress.Parse("2001:db8::1"));
+        Assert.Null(limits.TryOpen(IPAddress.Parse("2001:db8::3")));
+        Assert.Equal(3, limits.Open);
+    }
+
+    private sealed class ProbeConnection : Microsoft.AspNetCore.Connections.DefaultConnectionContext
+    {
+        public bool Aborted;
+        public override void Abort(Microsoft.AspNetCore.Connections.ConnectionAbortedException abortReason) => Aborted = true;
+    }
+
+    [Fact]
+    public async Task The_connection_gate_closes_what_is_past_its_cap_at_once_and_counts_it()
+    {
+        var gate = new Transport.TcpGate(2);
+        var hold = new TaskCompletionSource();
+        int entered = 0;
+        var run = gate.Wrap(async _ => { Interlocked.Increment(ref entered); await hold.Task; });
+        var a = run(new Microsoft.AspNetCore.Connections.DefaultConnectionContext());
+        var b = run(new Microsoft.AspNetCore.Connections.DefaultConnectionContext());
+        var third = new ProbeConnection();
+        await run(third);
+        Assert.True(third.Aborted);
+        Assert.Equal((2, 2, 1L), (entered, gate.Open, gate.TurnedAway));
+        hold.SetResult();
+        await Task.WhenAll(a, b);
+        gate.Max = 1;
+        await run(new Microsoft.AspNetCore.Connections.DefaultConnectionContext());
+        Assert.Equal((3, 0), (entered, gate.Open));
+    }
+
     [Fact]
     public async Task A_session_that_does_not_sign_in_in_time_is_closed_and_a_signed_in_one_stays()
     {
@@ -90,7 +137,7 @@ public sealed class FloodTests
 
         var sockets = new List<ClientWebSocket>();
         int held = 0, refused = 0, failed = 0;
-        await Parallel.ForEachAsync(Enumerable.Range(0, flood), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (_, _) =>
+        await Parallel.ForEachAsync(Enumerable.Range(0, flood), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (_, _) =>
         {
             var ws = new ClientWebSocket();
             ws.Options.CollectHttpResponseDetails = true;

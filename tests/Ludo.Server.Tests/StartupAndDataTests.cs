@@ -42,6 +42,8 @@ public sealed class CommandLineTests
                      "Log:RefusalLines", "Log:RefusalIntervalSeconds", "Geo:DefaultCountry", "Geo:Ranges", "Review:ClientId",
                      "Review:PerMinute", "Review:MaxTextLength", "Review:MaxStored", "Login:FailuresPerAccount",
                      "Login:FailuresPerAddress", "Login:HashWorkers", "Accounts:DeviceIdKey", "Privacy:Contact", "Logging:LogLevel:Default",
+                     "Game:RobotWaitSeconds", "Game:StartCountdownMs", "Game:TurnSeconds", "Game:TimeoutsBeforeRemoval", "Game:RobotThinkMs",
+                     "Cluster:SiloPort", "Cluster:GatewayPort", "Cluster:Primary",
                  })
             Assert.Contains(name, stdout);
         Assert.DoesNotContain("Ludo server listening", stdout);

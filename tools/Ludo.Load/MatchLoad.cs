@@ -18,7 +18,7 @@ static class MatchLoad
 {
     public static async Task<int> RunAsync(string[] args)
     {
-        int clients = 1000, limit = 600;
+        int clients = 1000, limit = 600, think = 0;
         bool cluster = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -28,13 +28,14 @@ static class MatchLoad
                 case "--clients": clients = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--time-limit-seconds": limit = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--cluster": cluster = true; break;
+                case "--think-ms": think = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 default:
                     Console.Error.WriteLine($"ludo-load: unknown option {args[i]}");
-                    Console.Error.WriteLine("usage: Ludo.Load --match [--clients N (a multiple of 4)] [--cluster] [--time-limit-seconds S]");
+                    Console.Error.WriteLine("usage: Ludo.Load --match [--clients N (a multiple of 4)] [--cluster] [--think-ms MS] [--time-limit-seconds S]");
                     return 2;
             }
         }
-        if (clients is < 4 or > 20_000 || clients % 4 != 0 || limit is < 10 or > 3600)
+        if (clients is < 4 or > 20_000 || clients % 4 != 0 || limit is < 10 or > 3600 || think is < 0 or > 10_000)
         {
             Console.Error.WriteLine("ludo-load: --clients 4..20000 in fours, --time-limit-seconds 10..3600");
             return 2;
@@ -55,7 +56,7 @@ static class MatchLoad
             for (int i = 0; i < clients; i++)
             {
                 string url = servers[i % servers.Count].Url.Replace("http://", "ws://") + "/socket.io/?EIO=4&transport=websocket";
-                players.Add(new MatchClient(cipher, url, $"match-{Environment.ProcessId}-{i}"));
+                players.Add(new MatchClient(cipher, url, $"match-{Environment.ProcessId}-{i}", think));
             }
             double cpuBefore = servers.Sum(s => CpuSeconds(s.Process.Id));
             var sw = Stopwatch.StartNew();
@@ -82,6 +83,7 @@ static class MatchLoad
             var result = new JsonObject
             {
                 ["mode"] = cluster ? "two-process cluster" : "single silo",
+                ["think_ms"] = think,
                 ["clients"] = clients,
                 ["tables"] = players.Select(p => p.Room).Distinct().Count(),
                 ["matches"] = matches,
@@ -142,7 +144,12 @@ static class MatchLoad
             const string marker = "listening on ";
             int at = line.IndexOf(marker, StringComparison.Ordinal);
             if (at < 0) continue;
-            _ = Task.Run(async () => { while (await p.StandardOutput.ReadLineAsync() is not null) { } });
+            // The server logs warnings and failures only; they belong beside the figures.
+            _ = Task.Run(async () =>
+            {
+                while (await p.StandardOutput.ReadLineAsync() is { } l)
+                    if (l.Contains("warn:", StringComparison.Ordinal) || l.Contains("fail:", StringComparison.Ordinal)) Console.Error.WriteLine("server: " + l);
+            });
             return (p, line[(at + marker.Length)..].Trim().TrimEnd('/'), siloPort);
         }
     }
@@ -181,7 +188,8 @@ static class MatchLoad
 }
 
 /// <summary>One player: signs in, joins a four-seat table and plays its match with the first legal move.</summary>
-sealed class MatchClient(EnvelopeCipher cipher, string url, string device) : IAsyncDisposable
+/// <remarks>With a think time it pauses before each roll and each move, as a person would.</remarks>
+sealed class MatchClient(EnvelopeCipher cipher, string url, string device, int thinkMs = 0) : IAsyncDisposable
 {
     private readonly ClientWebSocket _ws = new();
     private readonly byte[] _buffer = new byte[64 * 1024];
@@ -237,6 +245,7 @@ sealed class MatchClient(EnvelopeCipher cipher, string url, string device) : IAs
                     case EventCode.NextTurn:
                         if ((string?)d![Field.Slot] == _slot)
                         {
+                            if (thinkMs > 0) await Task.Delay(thinkMs, token);
                             _dvSent = Stopwatch.GetTimestamp();
                             await RoomRequestAsync(RequestCode.DiceValue, new JsonObject(), token);
                         }
@@ -249,6 +258,7 @@ sealed class MatchClient(EnvelopeCipher cipher, string url, string device) : IAs
                         int dv = d[Field.Dv]!.GetValue<int>();
                         _sixes = dv == 6 ? _sixes + 1 : 0;
                         var legal = LudoRules.LegalPawns(_pawns[_slot], dv, BoardLayout.RouteLength);
+                        if (thinkMs > 0) await Task.Delay(thinkMs, token);
                         if (legal.Count == 0 || _sixes >= 3)
                             await RoomRequestAsync(RequestCode.TurnTaken, new JsonObject { [Field.Type] = 1, [Field.PawnIndex] = "", [Field.PawnMoveIndex] = "", [Field.Dv] = dv }, token);
                         else

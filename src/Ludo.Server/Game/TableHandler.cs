@@ -18,6 +18,9 @@ internal sealed class TableHandler(Task<IGrainFactory> cluster, UserStore users,
 
     public const int MaxIdLength = 64;
 
+    /// <summary>Where the private form of "JT" goes.</summary>
+    public PrivateTableHandler? PrivateTables { get; init; }
+
     private IGrainFactory grains = null!;
 
     public async Task HandleAsync(RequestContext request)
@@ -39,7 +42,12 @@ internal sealed class TableHandler(Task<IGrainFactory> cluster, UserStore users,
     {
         var data = request.Data;
         string user = request.Session.UserId!;
-        if (Fields.Int(data, Field.IsPrivate) is not 0) { Refuse(request, "private tables are joined by their own requests"); return; }
+        if (Fields.Int(data, Field.IsPrivate) is not 0)
+        {
+            if (PrivateTables is not null) await PrivateTables.CreateAsync(request);
+            else Refuse(request, "private tables are not served");
+            return;
+        }
         string? mode = Fields.Text(data, Field.Mode, 16);
         if (mode is not (WireValue.TwoPlayers or WireValue.FourPlayers)) { Refuse(request, $"unknown mode \"{mode}\""); return; }
         string? id = Fields.Text(data, Field.GameTableId, MaxIdLength)?.Trim('"');
@@ -59,7 +67,7 @@ internal sealed class TableHandler(Task<IGrainFactory> cluster, UserStore users,
         var record = await users.FindAsync(user);
         if (record is null) { Refuse(request, "the signed-in account no longer exists"); return; }
         if (record.Chips < table.EntryFee) { Refuse(request, $"holds {record.Chips} coins, the fee is {table.EntryFee}"); return; }
-        var answer = await grains.GetGrain<IMatchmakerGrain>(MatchmakerGrain.KeyOf(table.Id, mode)).Join(new JoinRequest(
+        var answer = await MatchmakerGrain.JoinAsync(grains, new JoinRequest(
             user, record.Name, record.Avatar, record.Chips, table.Id, mode, table.EntryFee, table.TwoPlayers, table.FourPlayers));
         if (answer.Refused is not null) Refuse(request, answer.Refused);
     }

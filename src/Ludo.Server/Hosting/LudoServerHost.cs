@@ -1,5 +1,7 @@
 using System.Net;
+using System.Text;
 using Ludo.Server.Data;
+using Ludo.Server.Economy;
 using Ludo.Server.Game;
 using Ludo.Server.Tables;
 using Ludo.Server.Transport;
@@ -31,16 +33,17 @@ public static class LudoServerHost
         var listenAddress = url.Host == "localhost" ? IPAddress.Loopback : IPAddress.Parse(url.Host.Trim('[', ']'));
 
         var (maxSessions, maxTcp) = SessionLimits(options);
+        var tcpGate = new TcpGate(maxTcp);
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            // Past this Kestrel closes new connections at once: the last guard for descriptors,
-            // well above the game-session cap so the refusal there stays the polite one.
-            k.Limits.MaxConcurrentConnections = maxTcp;
+
             k.Limits.MaxRequestBodySize = 64 * 1024;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            k.Listen(listenAddress, url.Port);
+            // Past the gate's cap new connections are closed at once: the last guard for descriptors,
+            // well above the game-session cap so the refusal there stays the polite one.
+            k.Listen(listenAddress, url.Port, listen => listen.Use(tcpGate.Wrap));
         });
         builder.Services.AddRoutingCore();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
@@ -70,19 +73,25 @@ public static class LudoServerHost
                 new RoomDirectory(cluster.Ready),
                 TableCatalogue.Default,
                 new PublicEndpoint { Proto = options.PublicProto });
+            var ledger = new EconomyStore(database, clock);
+            await ledger.MigrateAsync().ConfigureAwait(false);
+            var signer = new ReceiptSigner(options.StoreReceiptKey is { } receiptKey
+                ? Encoding.UTF8.GetBytes(receiptKey) : await ledger.ReceiptKeyAsync().ConfigureAwait(false));
             var app = builder.Build();
             var loggers = app.Services.GetRequiredService<ILoggerFactory>();
             var log = loggers.CreateLogger("Ludo.Server");
             var refusals = new RefusalLog(loggers.CreateLogger("Ludo.Server.Refusals"), options.RefusalLogLines,
                 TimeSpan.FromSeconds(options.RefusalLogIntervalSeconds), clock);
             app.Lifetime.ApplicationStopped.Register(refusals.Dispose);
+            tcpGate.Logging = (refusals, log);
 
             var rules = new GameRules(options.StartingChips, options.MaxCreditPerRequest);
             var gateway = new GameGateway(new EnvelopeCipher(options.EnvelopeKey, options.EnvelopeIV),
             [
                 new SignInHandler(services.Users, services.Social, services.Rooms, services.Tables, rules, loggers.CreateLogger<SignInHandler>()),
-                new CreditHandler(services.Users, rules, loggers.CreateLogger<CreditHandler>()),
+                new CreditHandler(ledger, Allowances(options), loggers.CreateLogger<CreditHandler>()),
                 new ProfileHandler(services.Users, loggers.CreateLogger<ProfileHandler>()),
+                new SocialHandler(services.Social, cluster.Ready, loggers.CreateLogger<SocialHandler>()),
             ], loggers.CreateLogger<GameGateway>());
             var engine = new EngineIoEndpoint(gateway,
                 new TransportOptions(options.PingIntervalMs, options.PingTimeoutMs, options.MaxMessageBytes,
@@ -100,8 +109,14 @@ public static class LudoServerHost
             SocialLoginStandIn.Map(app, services.Social, log, new SocialLoginStandIn.LoginGuard(
                 new LoginThrottle(clock, options.LoginFailuresPerAccount, options.LoginFailuresPerAddress),
                 new SemaphoreSlim(options.LoginHashWorkers, options.LoginHashWorkers), refusals, users.DeviceKey));
+            StoreEndpoint.Map(app, ledger, signer, loggers.CreateLogger("Ludo.Server.Store"));
 
-            gateway.Use(cluster.Ready, [new TableHandler(cluster.Ready, services.Users, services.Tables, loggers.CreateLogger<TableHandler>())]);
+            var privateTables = new PrivateTableHandler(cluster.Ready, services.Users, services.Tables, loggers.CreateLogger<PrivateTableHandler>());
+            gateway.Use(cluster.Ready,
+            [
+                new TableHandler(cluster.Ready, services.Users, services.Tables, loggers.CreateLogger<TableHandler>()) { PrivateTables = privateTables },
+                privateTables,
+            ]);
 
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             _ = cluster.WakeRunningTablesAsync(storage, log);
@@ -109,12 +124,9 @@ public static class LudoServerHost
                 CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
 
             var bound = BoundAddress(app, listenAddress, url.Port);
-            if (options.MaxConnections is null)
-            {
-                // Kestrel and the routes have loaded their assemblies by now, each holding a descriptor.
-                maxSessions = ServerSettings.DerivedMaxConnections(ServerSettings.OpenFileLimit(), ServerSettings.DescriptorsInUse());
-                engine.Limits.MaxConnections = maxSessions;
-            }
+            // Kestrel and the routes have loaded their assemblies by now, each holding a descriptor.
+            (maxSessions, tcpGate.Max) = SessionLimits(options);
+            engine.Limits.MaxConnections = maxSessions;
             services.Endpoint.Host = options.PublicHost ?? (IPAddress.Any.Equals(listenAddress) || IPAddress.IPv6Any.Equals(listenAddress)
                 ? "127.0.0.1" : bound.Host.Trim('[', ']'));
             services.Endpoint.Port = options.PublicPort ?? bound.Port;
@@ -130,6 +142,19 @@ public static class LudoServerHost
         }
     }
 
+    private static CreditAllowances Allowances(LudoServerOptions o) => new()
+    {
+        WheelMaxPrize = o.WheelMaxPrize,
+        WheelPeriod = TimeSpan.FromMinutes(o.WheelPeriodMinutes),
+        DailyMaxReward = o.DailyMaxReward,
+        DailyPeriod = TimeSpan.FromMinutes(o.DailyPeriodMinutes),
+        OfflineWinReward = o.OfflineWinReward,
+        OfflineWinsPerHour = o.OfflineWinsPerHour,
+        VideoReward = o.VideoReward,
+        VideosPerDay = o.VideosPerDay,
+        MaxFreePerRequest = o.MaxCreditPerRequest,
+    };
+
     /// <summary>
     /// The game-session cap (set, or derived from the open-file limit and what is open now; derived
     /// again once the server is up) and Kestrel's connection cap above it, a last guard for descriptors.
@@ -139,7 +164,9 @@ public static class LudoServerHost
         long? files = ServerSettings.OpenFileLimit();
         int inUse = ServerSettings.DescriptorsInUse();
         int sessions = options.MaxConnections ?? ServerSettings.DerivedMaxConnections(files, inUse);
-        long tcp = files is > 0 ? Math.Max(sessions + 16, files.Value - inUse - 48) : sessions + 256;
+        // Every descriptor the process does not hold yet, but a few for the database and the log: the
+        // sessions' headroom is what answers refused upgrades and plain HTTP politely.
+        long tcp = files is > 0 ? Math.Max(32, files.Value - inUse - 32) : (long)sessions + 256;
         return (sessions, (int)Math.Min(int.MaxValue, tcp));
     }
 

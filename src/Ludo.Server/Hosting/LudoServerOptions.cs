@@ -23,8 +23,21 @@ public sealed class LudoServerOptions
     public string EnvelopeKey { get; set; } = EnvelopeCipher.DefaultKey;
     public string EnvelopeIV { get; set; } = EnvelopeCipher.DefaultIV;
 
-    /// <summary>The client reports coins it earned offline; this caps what one report may add.</summary>
+    /// <summary>The client reports coins it earned offline; this caps the free coins one report may add.</summary>
     public int MaxCreditPerRequest { get; set; } = 50_000;
+
+    /// <summary>What the server credits of free coins: each source's reward and how often it comes.</summary>
+    public int WheelMaxPrize { get; set; } = 250;
+    public int WheelPeriodMinutes { get; set; } = 300;
+    public int DailyMaxReward { get; set; } = 1000;
+    public int DailyPeriodMinutes { get; set; } = 24 * 60;
+    public int OfflineWinReward { get; set; } = 250;
+    public int OfflineWinsPerHour { get; set; } = 12;
+    public int VideoReward { get; set; } = 100;
+    public int VideosPerDay { get; set; } = 5;
+
+    /// <summary>Key that signs store receipts (at least 32 characters); null keeps a random one in the database.</summary>
+    public string? StoreReceiptKey { get; set; }
     public int StartingChips { get; set; } = 5_000;
 
     /// <summary>Largest WebSocket message we read; anything bigger is skipped unread.</summary>

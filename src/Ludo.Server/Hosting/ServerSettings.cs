@@ -59,6 +59,17 @@ public static class ServerSettings
 
         o.MaxCreditPerRequest = Int(c, "Economy:MaxCreditPerRequest", o.MaxCreditPerRequest, 1, int.MaxValue);
         o.StartingChips = Int(c, "Economy:StartingChips", o.StartingChips, 0, int.MaxValue);
+        o.WheelMaxPrize = Int(c, "Economy:WheelMaxPrize", o.WheelMaxPrize, 0, int.MaxValue);
+        o.WheelPeriodMinutes = Int(c, "Economy:WheelPeriodMinutes", o.WheelPeriodMinutes, 1, 366 * 24 * 60);
+        o.DailyMaxReward = Int(c, "Economy:DailyMaxReward", o.DailyMaxReward, 0, int.MaxValue);
+        o.DailyPeriodMinutes = Int(c, "Economy:DailyPeriodMinutes", o.DailyPeriodMinutes, 1, 366 * 24 * 60);
+        o.OfflineWinReward = Int(c, "Economy:OfflineWinReward", o.OfflineWinReward, 0, int.MaxValue);
+        o.OfflineWinsPerHour = Int(c, "Economy:OfflineWinsPerHour", o.OfflineWinsPerHour, 0, 3600);
+        o.VideoReward = Int(c, "Economy:VideoReward", o.VideoReward, 0, int.MaxValue);
+        o.VideosPerDay = Int(c, "Economy:VideosPerDay", o.VideosPerDay, 0, 1000);
+        o.StoreReceiptKey = Text(c, "Store:ReceiptKey") is { Length: > 0 } receiptKey ? receiptKey : null;
+        if (o.StoreReceiptKey is { Length: < 32 })
+            throw new InvalidSettingException("Store:ReceiptKey", "must be at least 32 characters");
 
         o.MaxMessageBytes = Int(c, "Socket:MaxMessageBytes", o.MaxMessageBytes, MinMessageBytes, 16 * 1024 * 1024);
         o.PingIntervalMs = Int(c, "Socket:PingIntervalMs", o.PingIntervalMs, 100, 600_000);
@@ -108,6 +119,10 @@ public static class ServerSettings
         if (o.PublicPort is < 1 or > 65535) throw new InvalidSettingException("PublicPort", "must be 1 to 65535");
         if (o.MaxCreditPerRequest < 1) throw new InvalidSettingException("MaxCreditPerRequest", "must be positive");
         if (o.StartingChips < 0) throw new InvalidSettingException("StartingChips", "must not be negative");
+        if (o.WheelMaxPrize < 0 || o.DailyMaxReward < 0 || o.OfflineWinReward < 0 || o.VideoReward < 0 || o.OfflineWinsPerHour < 0 || o.VideosPerDay < 0)
+            throw new InvalidSettingException("Economy", "rewards and counts must not be negative");
+        if (o.WheelPeriodMinutes < 1 || o.DailyPeriodMinutes < 1) throw new InvalidSettingException("Economy", "periods must be at least one minute");
+        if (o.StoreReceiptKey is { Length: < 32 }) throw new InvalidSettingException("StoreReceiptKey", "must be at least 32 characters");
         if (o.MaxMessageBytes < MinMessageBytes) throw new InvalidSettingException("Socket:MaxMessageBytes", $"must be at least {MinMessageBytes}");
         if (o.PingIntervalMs < 100) throw new InvalidSettingException("PingIntervalMs", "must be at least 100");
         if (o.PingTimeoutMs < 100) throw new InvalidSettingException("PingTimeoutMs", "must be at least 100");
@@ -267,8 +282,18 @@ public static class ServerSettings
                                        listening on 0.0.0.0 or [::])
           Public:Port                  port told to clients (the listening port)
           Envelope:Key, Envelope:IV    AES-256-CBC key (32 ASCII characters) and IV (16)
-          Economy:MaxCreditPerRequest  most coins one URC may add (50000)
+          Economy:MaxCreditPerRequest  most free coins one URC may add; bought coins are apart (50000)
           Economy:StartingChips        coins of a new account (5000)
+          Economy:WheelMaxPrize, Economy:WheelPeriodMinutes
+                                       one wheel prize per period at most, credited by URC (250, 300)
+          Economy:DailyMaxReward, Economy:DailyPeriodMinutes
+                                       one daily reward per period at most (1000, 1440)
+          Economy:OfflineWinReward, Economy:OfflineWinsPerHour
+                                       offline-win reward and how many an hour (250, 12)
+          Economy:VideoReward, Economy:VideosPerDay
+                                       rewarded-video coins and how many a day (100, 5)
+          Store:ReceiptKey             key store receipts are signed with, 32+ characters
+                                       (a random key kept in the database)
           Socket:MaxMessageBytes       largest message read, at least 2048 (16384)
           Socket:PingIntervalMs        Engine.IO ping interval (25000)
           Socket:PingTimeoutMs         time to answer a ping (20000)

@@ -4,26 +4,46 @@ using Orleans;
 namespace Ludo.Server.Tables;
 
 /// <summary>
-/// One per public table id and mode ("pub-0500/FourPlayers"): arrivals go to the room that is filling,
-/// in the order they come; a full or started room makes way for a fresh one. The table itself seats
-/// robots when its wait is over.
+/// One per public table id and mode ("pub-0500/FourPlayers"): arrivals are given the room that is
+/// filling, in the order they come, and a room that has been given all its seats makes way for a fresh
+/// one. It only counts, so a rush of arrivals never queues behind a table's storage; the table seats
+/// them itself and fills a seat left empty with a robot when its wait is over.
 /// </summary>
 public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
 {
     private string? _filling;
+    private int _given;
 
     public static string KeyOf(string tableId, string mode) => tableId + "/" + mode;
 
-    public async Task<TableAnswer> Join(JoinRequest join)
+    public Task<string> Assign(int seats)
     {
+        if (_filling is null || _given >= seats)
+        {
+            _filling = NewRoomId();
+            _given = 0;
+        }
+        _given++;
+        return Task.FromResult(_filling);
+    }
+
+    public Task Full(string roomId)
+    {
+        if (_filling == roomId) _filling = null;
+        return Task.CompletedTask;
+    }
+
+    /// <summary>A public join: the matchmaker names the room, the room seats the user (or says it is full, and the next one is tried).</summary>
+    public static async Task<TableAnswer> JoinAsync(IGrainFactory grains, JoinRequest join)
+    {
+        var matchmaker = grains.GetGrain<IMatchmakerGrain>(KeyOf(join.TableId, join.Mode));
+        int seats = join.Mode == Ludo.Shared.Protocol.WireValue.TwoPlayers ? 2 : 4;
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            _filling ??= NewRoomId();
-            var answer = await GrainFactory.GetGrain<ITableGrain>(_filling).Join(join);
-            if (!answer.Open) _filling = null;
-            // A room that filled or started between two arrivals: the next one takes him.
-            if (answer.Refused is "the table is full" or "the table has started") continue;
-            return answer;
+            string room = await matchmaker.Assign(seats);
+            var answer = await grains.GetGrain<ITableGrain>(room).Join(join);
+            if (answer.Refused is not (TableMachine.FullReason or TableMachine.StartedReason)) return answer;
+            await matchmaker.Full(room);
         }
         return new TableAnswer("no room could seat the user");
     }

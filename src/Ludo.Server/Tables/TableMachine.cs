@@ -8,7 +8,9 @@ using Ludo.Shared.Rules;
 namespace Ludo.Server.Tables;
 
 /// <summary>The table's timings and limits, from the Game settings.</summary>
-public sealed record TableSettings(int RobotWaitMs, int StartCountdownMs, int TurnMs, int TimeoutsBeforeRemoval, int RobotThinkMs)
+/// <param name="PrivateWaitMs">How long a private table waits for its creator to start it before it closes.</param>
+public sealed record TableSettings(int RobotWaitMs, int StartCountdownMs, int TurnMs, int TimeoutsBeforeRemoval, int RobotThinkMs,
+    int PrivateWaitMs = 600_000)
 {
     public static TableSettings Default { get; } = new(10_000, 5_000, 15_000, 3, 800);
 }
@@ -73,6 +75,9 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
     // Two players sit across the board, as in a match on one screen.
     private int[] SlotOrder => State.SeatCount == 2 ? [0, 2] : [0, 1, 2, 3];
 
+    public const string FullReason = "the table is full";
+    public const string StartedReason = "the table has started";
+
     public bool IsFull => State.Seats.Count >= State.SeatCount;
     public bool IsOpen => State.Phase == TablePhase.Waiting && !IsFull;
 
@@ -80,6 +85,7 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
     public long? NextDeadline => State.Phase switch
     {
         TablePhase.Waiting when !State.IsPrivate && State.Seats.Count > 0 => State.CreatedAtMs + settings.RobotWaitMs,
+        TablePhase.Waiting when State.IsPrivate => State.CreatedAtMs + settings.PrivateWaitMs,
         TablePhase.Starting => State.StartAtMs,
         TablePhase.Playing => CurrentSeat is { IsRobot: true } ? Math.Min(State.RobotActAtMs, State.TurnDeadlineMs) : State.TurnDeadlineMs,
         _ => null,
@@ -102,8 +108,8 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
         var seat = State.SeatOf(who.UserId);
         if (seat is { Active: true }) return Rejoin(who.UserId, now);
         if (seat is not null) return TableResult.Refuse("the user left this table");
-        if (State.Phase != TablePhase.Waiting) return TableResult.Refuse("the table has started");
-        if (IsFull) return TableResult.Refuse("the table is full");
+        if (State.Phase != TablePhase.Waiting) return TableResult.Refuse(StartedReason);
+        if (IsFull) return TableResult.Refuse(FullReason);
         if (who.Chips < State.EntryFee) return TableResult.Refuse($"the user holds {who.Chips} coins, the fee is {State.EntryFee}");
 
         var r = new TableResult { Changed = true };
@@ -143,6 +149,22 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
         var r = new TableResult { Changed = true };
         BeginStart(r, now);
         return r;
+    }
+
+    /// <summary>
+    /// Nobody started the private table in time: everyone seated hears his own leave, which sends him
+    /// back to the menu, and the table is over. No fee was taken, so no coins move.
+    /// </summary>
+    private void ClosePrivate(TableResult r)
+    {
+        foreach (var s in State.Seats.Where(s => !s.IsRobot))
+        {
+            r.Events.Add(new Outgoing([s.UserId], Event(EventCode.RoomLeave, new JsonObject { [Field.Slot] = WireValue.SlotName(s.Slot) })));
+            r.Unseated.Add(s.UserId);
+            s.Active = false;
+        }
+        State.Phase = TablePhase.Over;
+        State.Seq++;
     }
 
     private static readonly string[] RobotNames = ["Aarav", "Meera", "Kabir", "Zoya", "Rohan", "Isha", "Vivaan", "Anaya", "Arjun", "Diya", "Leo", "Mila"];
@@ -198,6 +220,9 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
             case TablePhase.Waiting when !State.IsPrivate && State.Seats.Count > 0 && now >= State.CreatedAtMs + settings.RobotWaitMs:
                 FillWithRobots(r);
                 BeginStart(r, now);
+                return true;
+            case TablePhase.Waiting when State.IsPrivate && now >= State.CreatedAtMs + settings.PrivateWaitMs:
+                ClosePrivate(r);
                 return true;
             case TablePhase.Starting when now >= State.StartAtMs:
                 State.Phase = TablePhase.Playing;

@@ -48,7 +48,19 @@ internal sealed class ConnectionLimits(int maxConnections, int maxPerAddress)
         }
     }
 
-    // One client seen over IPv4 and as IPv4-mapped IPv6 is still one address.
-    private static IPAddress Key(IPAddress? remote) =>
-        remote is null ? IPAddress.None : remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote;
+    private static IPAddress Key(IPAddress? remote) => Group(remote);
+
+    /// <summary>
+    /// The unit a per-address limit counts: an IPv4 address (also when seen IPv4-mapped), or the
+    /// /64 network of an IPv6 one, since a single IPv6 host commonly holds a whole /64.
+    /// </summary>
+    public static IPAddress Group(IPAddress? remote)
+    {
+        if (remote is null) return IPAddress.None;
+        if (remote.IsIPv4MappedToIPv6) return remote.MapToIPv4();
+        if (remote.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6 || IPAddress.IsLoopback(remote)) return remote;
+        var bytes = remote.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes);
+    }
 }

@@ -87,8 +87,7 @@ internal static class HttpServices
     /// <summary>What keeps the review table sane: rates per address and overall, the text cap, how many are kept.</summary>
     internal sealed record ReviewGuard(RateWindow PerAddress, RateWindow Overall, int MaxTextLength, int MaxStored, RefusalLog Refusals, string PrivacyContact);
 
-    private static string AddressKey(System.Net.IPAddress? remote) =>
-        remote is null ? "" : (remote.IsIPv4MappedToIPv6 ? remote.MapToIPv4() : remote).ToString();
+    private static string AddressKey(System.Net.IPAddress? remote) => ConnectionLimits.Group(remote).ToString();
 
     /// <summary>A long review is kept, cut at the cap, rather than lost: the player wrote it to be read.</summary>
     internal static string Cap(string text, int max)

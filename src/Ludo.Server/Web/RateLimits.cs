@@ -96,8 +96,7 @@ internal sealed class LoginThrottle(TimeProvider clock, int freeFailuresPerAccou
 
     private static string Key(string account) => account.Trim().ToLowerInvariant();
 
-    private static IPAddress Key(IPAddress? address) =>
-        address is null ? IPAddress.None : address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
+    private static IPAddress Key(IPAddress? address) => Transport.ConnectionLimits.Group(address);
 }
 
 /// <summary>At most so many events per key in each fixed window (reviews per address, for one).</summary>

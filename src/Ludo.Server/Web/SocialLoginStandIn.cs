@@ -127,6 +127,9 @@ internal static class SocialLoginStandIn
             });
         });
 
+        // Adding a friend by address only asks: the same pending request as the game's "SFR", which
+        // the other player accepts or rejects in the game. The answer is the same whether or not the
+        // address has an account, so the endpoint tells nobody who plays.
         app.MapPost("/graph/me/friends", async (HttpContext http) =>
         {
             var me = await Caller(http, social);
@@ -135,10 +138,9 @@ internal static class SocialLoginStandIn
             string? email = null;
             try { if (body is not null) email = JsonSerializer.Deserialize<LoginForm>(body, JsonOptions)?.Email?.Trim(); }
             catch (JsonException) { }
-            if (string.IsNullOrEmpty(email)) return Error(StatusCodes.Status400BadRequest, "name the friend by \"email\"");
-            return await social.BefriendAsync(me.Id, email)
-                ? Results.Json(new { success = true })
-                : Error(StatusCodes.Status404NotFound, "no other account has that e-mail address");
+            if (string.IsNullOrEmpty(email) || email.Length > 100) return Error(StatusCodes.Status400BadRequest, "name the friend by \"email\"");
+            await social.RequestFriendByEmailAsync(me.Id, email);
+            return Results.Json(new { success = true, pending = true }, statusCode: StatusCodes.Status202Accepted);
         });
 
         app.MapGet("/graph/{id}/picture", async (HttpContext http, string id) =>
@@ -158,13 +160,15 @@ internal static class SocialLoginStandIn
 
     private static string FullName(SocialAccount a) => a.LastName.Length > 0 ? a.FirstName + " " + a.LastName : a.FirstName;
 
-    /// <summary>The account behind the bearer token, given as "Authorization: Bearer" or "access_token" in the query.</summary>
+    /// <summary>
+    /// The account behind the bearer token. Only the Authorization header is read: a token in the
+    /// address ends up in logs, browser history and referrers.
+    /// </summary>
     private static async Task<SocialAccount?> Caller(HttpContext http, SocialStore social)
     {
         string? token = null;
         string auth = http.Request.Headers.Authorization.ToString();
         if (auth.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) token = auth[7..].Trim();
-        token ??= http.Request.Query["access_token"];
         if (string.IsNullOrEmpty(token) || token.Length > 128) return null;
         return await social.FromTokenAsync(token);
     }

@@ -129,7 +129,7 @@ public sealed class GameDiceController : Component
     {
         steps = value;
         ShowFace(value);
-        if (Ctl?.gUIControllerOnline is { IsOwnersTurn: true }) Ctl.HighlightPawnsToMove(player, value);
+        if (Ctl?.gUIControllerOnline is { } table && table.IsOwnersRoll(this)) Ctl.HighlightPawnsToMove(player, value);
     }
 
     private void ShowFace(int value)

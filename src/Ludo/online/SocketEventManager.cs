@@ -165,11 +165,17 @@ public sealed class SocketEventManager
 
     // ---------------------------------------------------------------- account
 
-    public JsonObject UpdateChips() => Request(RequestCode.UpdateChips, new JsonObject
+    /// <summary>"cid" follows the two fields the server has always read: the id of the pending total, so a resend credits nothing twice.</summary>
+    public JsonObject UpdateChips()
     {
-        [Field.UserId] = UserId(),
-        [Field.Rc] = Prefs?.GetInt(PrefKeys.Off_Coins) ?? 0,
-    });
+        var data = new JsonObject
+        {
+            [Field.UserId] = UserId(),
+            [Field.Rc] = Prefs?.GetInt(PrefKeys.Off_Coins) ?? 0,
+        };
+        if (Pref(PrefKeys.Off_Coins_Id) is { Length: > 0 } cid) data[Field.Cid] = cid;
+        return Request(RequestCode.UpdateChips, data);
+    }
 
     /// <summary>Avatar index 0 is "avatar01.jpg" and index 9 "avatar010.jpg": the number is appended after a fixed "0".</summary>
     public JsonObject ChangeAvatar_CA() => Request(RequestCode.ChangeAvatar, new JsonObject

@@ -312,7 +312,11 @@ public sealed class SocketEventReceiver : Component
         _startTimer?.Cancel();
         _startTimer = null;
         if (seconds <= 0) Game_Config.LoadScene(Game, SceneNames.GameSceneOnline);
-        else _startTimer = Invoke(() => Game_Config.LoadScene(Game, SceneNames.GameSceneOnline), seconds);
+        else _startTimer = Invoke(() =>
+        {
+            _startTimer = null;
+            Game_Config.LoadScene(Game, SceneNames.GameSceneOnline);
+        }, seconds);
     }
 
     private void TurnStart(JsonObject message, MessageReader r)
@@ -322,6 +326,14 @@ public sealed class SocketEventReceiver : Component
             Now_slot_Turn = "";
             Now_Turn_time = 0;
             isPendingEventAvailable = true;
+            // The match scene is already on its way (the start notice came): this is the match's first
+            // turn, and the table shows it when it opens rather than let the server time it out unseen.
+            if (Game.Screens.PendingScreenName == SceneNames.GameSceneOnline || _startTimer is { Cancelled: false })
+            {
+                var pending = r.Object(message, Field.Data);
+                Now_slot_Turn = r.Text(pending, Field.Slot);
+                Now_Turn_time = r.Int(pending, Field.Time);
+            }
             return;
         }
         if (onlineTable != null) onlineTable.isDiceValueRecieved = false;

@@ -58,6 +58,12 @@ public interface IWebClient
     /// <summary>GET of a picture: the request fails when the answer does not decode as one.</summary>
     WebRequest GetPicture(string url);
     WebRequest Post(string url, string body, string headerName, string headerValue);
+
+    /// <summary>
+    /// GET of text with one request header (a bearer token, which must not travel in the address).
+    /// Doubles that serve answers by address alone need not look at the header.
+    /// </summary>
+    WebRequest GetText(string url, string headerName, string headerValue) => GetText(url);
 }
 
 /// <summary>
@@ -89,6 +95,14 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     public WebRequest GetText(string url) => Send(url, () => new HttpRequestMessage(HttpMethod.Get, url), picture: false);
 
     public WebRequest GetPicture(string url) => Send(url, () => new HttpRequestMessage(HttpMethod.Get, url), picture: true);
+
+    public WebRequest GetText(string url, string headerName, string headerValue) =>
+        Send(url, () =>
+        {
+            var m = new HttpRequestMessage(HttpMethod.Get, url);
+            if (!string.IsNullOrEmpty(headerName)) m.Headers.TryAddWithoutValidation(headerName, headerValue);
+            return m;
+        }, picture: false);
 
     public WebRequest Post(string url, string body, string headerName, string headerValue) =>
         Send(url, () =>

@@ -68,12 +68,12 @@ public sealed class ClusterTests
                 await grains.GetGrain<IUserGrain>(u).Attach(r);
             }
             foreach (var u in users)
-                Assert.Null((await grains.GetGrain<IMatchmakerGrain>("pub-0500/TwoPlayers").Join(
+                Assert.Null((await MatchmakerGrain.JoinAsync(grains,
                     new JoinRequest(u, u, "", 5000, "pub-0500", WireValue.TwoPlayers, 500, 900, 1800))).Refused);
             string room = (await grains.GetGrain<IUserGrain>("cu-a").RunningRoom())!;
             Assert.Equal(room, await grains.GetGrain<IUserGrain>("cu-b").RunningRoom());
             // A user holds one seat: another table will not seat him.
-            Assert.Equal("the user sits at another running table", (await grains.GetGrain<IMatchmakerGrain>("pub-0500/FourPlayers").Join(
+            Assert.Equal("the user sits at another running table", (await MatchmakerGrain.JoinAsync(grains,
                 new JoinRequest("cu-a", "cu-a", "", 5000, "pub-0500", WireValue.FourPlayers, 500, 900, 1800))).Refused);
 
             // Both follow the table from their own inbox with their own copy of the rules.

@@ -203,8 +203,8 @@ public sealed class ConfigAndLoginTests : IDisposable
         _f.Host.Step();
         const string graph = "http://127.0.0.1:7020/graph/";
         _f.Web.Text(graph + "login", """{"access_token":"tok","id":"fb9"}""");
-        _f.Web.Text(graph + "me?fields=id,first_name,last_name,gender,email,picture&access_token=tok", """{"id":"fb9","first_name":"Cy","last_name":"Oak"}""");
-        _f.Web.Text(graph + "fb9/picture?redirect=false&access_token=tok", """{"data":{"url":"avatars/fb9.png"}}""");
+        _f.Web.Text(graph + "me?fields=id,first_name,last_name,gender,email,picture", """{"id":"fb9","first_name":"Cy","last_name":"Oak"}""");
+        _f.Web.Text(graph + "fb9/picture?redirect=false", """{"data":{"url":"avatars/fb9.png"}}""");
 
         void SignIn()
         {
