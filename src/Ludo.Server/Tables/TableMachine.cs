@@ -61,6 +61,9 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
     public TableState State { get; } = state;
     private const int L = BoardLayout.RouteLength;
 
+    /// <summary>A private table nobody started closes after this long.</summary>
+    public const long PrivateCloseMs = 10 * 60 * 1000;
+
     /// <summary>A fresh public (or private) table.</summary>
     public static TableState Create(string roomId, string tableId, string mode, int entryFee, int twoPrize, int fourPrize, long now,
         bool isPrivate = false, string creator = "", string joinCode = "") => new()
@@ -83,6 +86,7 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
     public long? NextDeadline => State.Phase switch
     {
         TablePhase.Waiting when !State.IsPrivate && State.Seats.Count > 0 => State.CreatedAtMs + settings.RobotWaitMs,
+        TablePhase.Waiting when State.IsPrivate => State.CreatedAtMs + PrivateCloseMs,
         TablePhase.Starting => State.StartAtMs,
         TablePhase.Playing => CurrentSeat is { IsRobot: true } ? Math.Min(State.RobotActAtMs, State.TurnDeadlineMs) : State.TurnDeadlineMs,
         _ => null,
@@ -179,6 +183,18 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
         r.Events.Add(new Outgoing(humans, Event(EventCode.GameStartTimer, new JsonObject { [Field.Time] = settings.StartCountdownMs })));
     }
 
+    /// <summary>A private table that was never started: everybody is sent away, nothing was paid.</summary>
+    private void ClosePrivate(TableResult r)
+    {
+        var to = Humans();
+        foreach (var seat in State.Seats.ToList())
+        {
+            r.Events.Add(new Outgoing(to, Event(EventCode.RoomLeave, new JsonObject { [Field.Slot] = WireValue.SlotName(seat.Slot) })));
+            seat.Active = false;
+        }
+        EndMatch(r);
+    }
+
     // ---------------------------------------------------------------- the clock
 
     /// <summary>Runs whatever is due: robots for a waiting room, the start, a robot's move, a turn that ran out.</summary>
@@ -201,6 +217,9 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
             case TablePhase.Waiting when !State.IsPrivate && State.Seats.Count > 0 && now >= State.CreatedAtMs + settings.RobotWaitMs:
                 FillWithRobots(r);
                 BeginStart(r, now);
+                return true;
+            case TablePhase.Waiting when State.IsPrivate && now >= State.CreatedAtMs + PrivateCloseMs:
+                ClosePrivate(r);
                 return true;
             case TablePhase.Starting when now >= State.StartAtMs:
                 State.Phase = TablePhase.Playing;
@@ -433,7 +452,10 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
             // The client closes the match on 1: when the last opponent left, the winner is alone.
             [Field.ActivePlayers] = over ? 1 : stillPlaying,
         }), OwnChips: true));
-        if (over) EndMatch(r);
+        if (over) { EndMatch(r); return; }
+        // Nobody is left to play against the robots: they take the remaining places in seat order and
+        // the match ends, as it does at home when the computer is all that is left.
+        if (Playing.All(p => p.IsRobot)) Finish(r, Playing.First());
     }
 
     /// <summary>First place takes the two-seat prize, or three quarters of the four-seat prize; second the rest of it.</summary>
@@ -481,7 +503,7 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
         if (State.Phase is TablePhase.Over or TablePhase.Waiting || seat.Rank != 0) return;
         // The last one left wins what is left to win; nobody left, nobody wins.
         var left = Playing.ToList();
-        if (left.Count == 1) Finish(r, left[0]);
+        if (left.Count == 1 || (left.Count > 1 && left.All(p => p.IsRobot))) Finish(r, left[0]);
         else if (left.Count == 0) EndMatch(r);
         else if (State.Phase == TablePhase.Playing && State.TurnSlot == seat.Slot) NextTurn(r, now);
     }

@@ -244,3 +244,49 @@ public class TableMachineTests
         Assert.Equal(2, rig.Table.State.Seats.Count);
     }
 }
+
+public class PrivateTableTests
+{
+    private static TableRig Private(out TableMachine t)
+    {
+        var rig = new TableRig();
+        t = new TableMachine(TableMachine.Create("prv1", "prv-0500", WireValue.FourPlayers, 500, 900, 1800, rig.Now,
+            isPrivate: true, creator: "c", joinCode: "482913"), TableRig.Settings, rig.Random);
+        return rig;
+    }
+
+    [Fact]
+    public void Only_its_creator_starts_a_private_table_once_two_are_seated_and_no_robot_ever_sits()
+    {
+        var rig = Private(out var t);
+        Assert.Null(t.Join(new Joiner("c", "c", "", 5000), rig.Now).Refused);
+        Assert.Equal("482913", (string?)t.JoinReply(false, rig.Now)[Field.Data]![Field.TblNumber]);
+        Assert.NotNull(t.StartByCreator("c", rig.Now).Refused);           // alone
+        Assert.Null(t.Join(new Joiner("f", "f", "", 5000), rig.Now).Refused);
+        Assert.NotNull(t.StartByCreator("f", rig.Now).Refused);           // not the creator
+        rig.Now += 60_000;
+        Assert.Empty(t.Tick(rig.Now).Events);                              // no robots, however long
+        var start = t.StartByCreator("c", rig.Now);
+        Assert.Null(start.Refused);
+        Assert.Equal(2, start.Events.Count(e => (string?)e.Message[Field.En] == EventCode.CollectBetValue));
+        Assert.Contains(start.Events, e => (string?)e.Message[Field.En] == EventCode.GameStartTimer);
+        Assert.Equal(2, t.State.Seats.Count);
+        Assert.DoesNotContain(t.State.Seats, s => s.IsRobot);
+    }
+
+    [Fact]
+    public void A_private_table_nobody_starts_closes_after_ten_minutes_and_takes_no_fee()
+    {
+        var rig = Private(out var t);
+        t.Join(new Joiner("c", "c", "", 5000), rig.Now);
+        t.Join(new Joiner("f", "f", "", 5000), rig.Now);
+        rig.Now += TableMachine.PrivateCloseMs - 1;
+        Assert.Empty(t.Tick(rig.Now).Events);
+        rig.Now += 1;
+        var r = t.Tick(rig.Now);
+        Assert.Equal(2, r.Events.Count(e => (string?)e.Message[Field.En] == EventCode.RoomLeave));
+        Assert.Equal(TablePhase.Over, t.State.Phase);
+        Assert.Equal(new[] { "c", "f" }, r.Unseated.Order());
+        Assert.Empty(t.State.PendingCoins);
+    }
+}
