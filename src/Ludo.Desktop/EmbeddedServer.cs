@@ -23,7 +23,7 @@ public sealed class EmbeddedServer : IDisposable
     public static EmbeddedServer? StartIfNeeded(AppBootstrap boot)
     {
         var s = boot.Settings;
-        if (!s.ServerEmbedded || boot.Options.Offline || !s.UsesDefaultBaseURL) return null;
+        if (!s.ServerEmbedded || !s.UsesDefaultBaseURL || !OnlinePossible(boot.Options)) return null;
         var uri = new Uri(s.BaseURL);
         if (Answers(uri.Host, uri.Port))
         {
@@ -52,6 +52,13 @@ public sealed class EmbeddedServer : IDisposable
         }
     }
 
+    /// <summary>
+    /// A run that can only play on this device (--offline, an offline --match, the match benchmark) has no use
+    /// for a server: starting one would cost start-up time and memory and take the port from a real one.
+    /// </summary>
+    public static bool OnlinePossible(LaunchOptions o) =>
+        !o.Offline && o.BenchMatch == null && (o.Match == null || o.Match.StartsWith("online", StringComparison.Ordinal));
+
     /// <summary>Something accepts a connection at the address within a short while.</summary>
     public static bool Answers(string host, int port, int timeoutMs = 500)
     {
@@ -64,5 +71,14 @@ public sealed class EmbeddedServer : IDisposable
         catch (SocketException) { return false; }
     }
 
-    public void Dispose() => _handle.StopAsync().GetAwaiter().GetResult();
+    /// <summary>
+    /// Stops the server with a short grace: the game is leaving, and its own connections to it are the only
+    /// ones a desktop server has; a stop that waited for them would hold the game's exit.
+    /// </summary>
+    public void Dispose()
+    {
+        using var grace = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
+        try { _handle.StopAsync(grace.Token).Wait(TimeSpan.FromSeconds(1)); }
+        catch (AggregateException e) when (e.InnerException is OperationCanceledException) { }
+    }
 }

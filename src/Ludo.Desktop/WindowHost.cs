@@ -81,6 +81,8 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
         var profile = log.IsEnabled(LogLevel.Debug) ? new FrameProfile(log) : null;
         renderer.Profile = profile;
         var input = new WindowInput();
+        if (!MouseButtonEvents.Install())
+            log.LogWarning("mouse buttons are read once a frame: a click shorter than a frame may be missed");
         var shake = new ViewShake();
         var sw = Stopwatch.StartNew();
         device.Vibrated += () => shake.Start(sw.Elapsed.TotalSeconds);
@@ -90,6 +92,7 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
         log.LogDebug("start-up: window {Window:F0} ms, ready {Ready:F0} ms after the window host began, {Process:F0} ms after the process did",
             windowMs, startup.Elapsed.TotalMilliseconds, (DateTime.Now - AppBootstrap.ProcessStart).TotalMilliseconds);
 
+        using var stop = new StopSignal(log);
         int code = 0;
         JsonObject? figures = null;
         var frameMs = new double[o.BenchFrames ?? 0];
@@ -97,7 +100,7 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
         int frame = 0;
         try
         {
-            while (!Raylib.WindowShouldClose() && !device.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !device.QuitRequested && !stop.Requested)
             {
                 // A software GL makes the clear wait until the last frame has been presented; that wait is the
                 // swap's, so the frame's own time starts after it.

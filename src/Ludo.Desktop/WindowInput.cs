@@ -31,6 +31,30 @@ public sealed class WindowInput
     private bool _pressInside;
     private bool _seenFocus;
 
+    private readonly List<(int button, bool down)> _buttons = new();
+
+    private static KeyCode? CodeOf(KeyboardKey key)
+    {
+        foreach (var (k, code, _) in Keys)
+            if (k == key) return code;
+        return null;
+    }
+
+    private void Button(InputState input, in LetterboxView view, Vector2 mouse, bool down)
+    {
+        if (down)
+        {
+            if (view.InBars(mouse)) return;
+            _pressInside = true;
+            input.PointerDown(view.ToVirtual(mouse));
+        }
+        else if (_pressInside)
+        {
+            _pressInside = false;
+            input.PointerUp(view.ToVirtual(mouse));
+        }
+    }
+
     /// <summary>Reads what Raylib collected since the last frame and queues it on the game's input.</summary>
     public void Poll(Game game, in LetterboxView view)
     {
@@ -41,21 +65,27 @@ public sealed class WindowInput
             _lastMouse = mouse;
             input.PointerMove(view.ToVirtual(mouse));
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !view.InBars(mouse))
+        if (MouseButtonEvents.Installed)
         {
-            _pressInside = true;
-            input.PointerDown(view.ToVirtual(mouse));
+            // Every press and release in order, so a click made between two frames still counts.
+            MouseButtonEvents.Drain(_buttons);
+            foreach (var (button, down) in _buttons)
+                if (button == (int)MouseButton.Left) Button(input, view, mouse, down);
         }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left) && _pressInside)
+        else
         {
-            _pressInside = false;
-            input.PointerUp(view.ToVirtual(mouse));
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Button(input, view, mouse, down: true);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Button(input, view, mouse, down: false);
         }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(wheel);
 
+        // Raylib's queue of pressed keys keeps a tap whose release came in the same frame; the frame-end
+        // state would have lost it. Held keys repeat through the repeat flag.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (CodeOf((KeyboardKey)k) is { } code) input.KeyDown(code);
         foreach (var (key, code, repeats) in Keys)
-            if (Raylib.IsKeyPressed(key) || (repeats && Raylib.IsKeyPressedRepeat(key))) input.KeyDown(code);
+            if (repeats && Raylib.IsKeyPressedRepeat(key)) input.KeyDown(code);
 
         _typed.Clear();
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())

@@ -5,13 +5,22 @@ using Ludo.Server.Hosting;
 LudoServerOptions options;
 try
 {
+    // Before anything is read or created: --help only prints, an unknown switch only complains.
+    if (ServerSettings.CheckCommandLine(args))
+    {
+        Console.Out.Write(ServerSettings.Usage);
+        Console.Out.WriteLine();
+        return 0;
+    }
     var configuration = ServerSettings.Build(args);
     options = ServerSettings.Read(configuration);
     options.DataDirectory ??= Path.Combine(Environment.CurrentDirectory, ".data");
+    ServerSettings.Validate(options);
 }
 catch (InvalidSettingException e)
 {
     Console.Error.WriteLine($"ludo-server: {e.Message}");
+    Console.Error.WriteLine("ludo-server: --help lists every option and setting");
     return 2;
 }
 catch (FormatException e)

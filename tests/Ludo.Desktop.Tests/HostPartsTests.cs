@@ -121,3 +121,16 @@ public class ViewShakeTests
         Assert.Equal(Vector2.Zero, shake.Offset(1.0 + ViewShake.Duration + 0.01));
     }
 }
+
+public class EmbeddedServerTests
+{
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--offline" }, false)]
+    [InlineData(new[] { "--match", "bot4" }, false)]
+    [InlineData(new[] { "--match", "local2" }, false)]
+    [InlineData(new[] { "--headless", "--bench-match", "3" }, false)]
+    [InlineData(new[] { "--bench-frames", "10" }, true)]
+    public void Only_a_run_that_can_play_online_brings_up_a_server(string[] args, bool wanted) =>
+        Assert.Equal(wanted, Ludo.Desktop.EmbeddedServer.OnlinePossible(Ludo.App.LaunchOptions.Parse(args)));
+}

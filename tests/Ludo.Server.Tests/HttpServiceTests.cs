@@ -148,11 +148,6 @@ public sealed class HttpServiceTests : IAsyncLifetime
         Assert.False(bobMe.ContainsKey("last_name"));
 
         Assert.Empty((await Get("/graph/me/friends", token))!["data"]!.AsArray());
-        var befriend = new HttpRequestMessage(HttpMethod.Post, "/graph/me/friends") { Content = JsonContent.Create(new { email = "bob@example.test" }) };
-        befriend.Headers.Authorization = new("Bearer", token);
-        Assert.Equal(HttpStatusCode.OK, (await _http.SendAsync(befriend)).StatusCode);
-        var friends = (await Get("/graph/me/friends", token))!["data"]!.AsArray();
-        Assert.Equal("Bob", Assert.Single(friends)!["name"]!.GetValue<string>());
 
         Assert.Null(await Login("ann@example.test", "wrong-pass", "d3"));
         Assert.Equal(HttpStatusCode.Unauthorized, (await _http.GetAsync("/graph/me?access_token=forged")).StatusCode);

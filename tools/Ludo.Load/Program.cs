@@ -15,6 +15,9 @@ using Ludo.Shared;
 // --pid it measures a server that is already running instead. "--match" plays whole matches instead
 // (MatchLoad.cs).
 if (args.Length > 0 && args[0] == "--match") return await MatchLoad.RunAsync(args[1..]);
+if (FloodMode.Wants(args)) return await FloodMode.RunAsync(args);
+if (GuessMode.Wants(args)) return await GuessMode.RunAsync(args);
+if (HostileClientMode.Wants(args)) return await HostileClientMode.RunAsync(args);
 var opts = LoadOptions.Parse(args);
 // Enough pool threads from the start that the tool itself is not what a sign-in waits for.
 ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 4), 64);

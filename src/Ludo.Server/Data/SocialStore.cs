@@ -14,7 +14,7 @@ internal enum SocialLoginOutcome { SignedIn, Created, WrongPassword }
 /// game's social sign-in carries only the account id and the device id, and that pair is what
 /// we accept as proof later.
 /// </summary>
-internal sealed class SocialStore(Database db, TimeProvider clock)
+internal sealed partial class SocialStore(Database db, TimeProvider clock)
 {
     private const int Iterations = 100_000;
     public static readonly TimeSpan TokenLifetime = TimeSpan.FromDays(60);
@@ -94,20 +94,37 @@ internal sealed class SocialStore(Database db, TimeProvider clock)
         return cmd.ExecuteScalar() is not null;
     });
 
-    /// <summary>Friendship on the stand-in is mutual and immediate: there is nobody to ask.</summary>
-    public Task<bool> BefriendAsync(string accountId, string friendEmail) => db.RunAsync(c =>
+    /// <summary>
+    /// The stand-in's way of adding a friend by address. It asks exactly as "SFR" does, from the
+    /// caller's game account to the addressee's, and the addressee answers in the game. Whether the
+    /// address has an account, or the request went anywhere, is not told: the caller learns it when
+    /// the other side accepts.
+    /// </summary>
+    public Task RequestFriendByEmailAsync(string accountId, string friendEmail) => db.RunAsync(c =>
     {
-        using var find = Database.Command(c, "SELECT id FROM social_accounts WHERE email = $e", ("$e", friendEmail));
-        if (find.ExecuteScalar() is not string friendId || friendId == accountId) return false;
-        Database.Execute(c, "INSERT OR IGNORE INTO social_friends (account_id, friend_id) VALUES ($a, $b), ($b, $a)", ("$a", accountId), ("$b", friendId));
-        return true;
+        using var find = Database.Command(c, """
+            SELECT me.id, them.id FROM users me, social_accounts a JOIN users them ON them.social_id = a.id
+            WHERE me.social_id = $me AND a.email = $e
+            """, ("$me", accountId), ("$e", friendEmail));
+        using var r = find.ExecuteReader();
+        if (!r.Read()) return 0;
+        string from = r.GetString(0), to = r.GetString(1);
+        r.Close();
+        if (from == to || Blocks(c, from, to) || Blocks(c, to, from) || AreFriends(c, from, to)) return 0;
+        if (Pending(c, to, from)) Befriend(c, from, to);
+        else Database.Execute(c, "INSERT OR IGNORE INTO friend_requests (from_user, to_user, created_at) VALUES ($f, $t, $now)",
+            ("$f", from), ("$t", to), ("$now", Now()));
+        return 0;
     });
 
+    /// <summary>The caller's friends in the game who signed in through this service: friendships both sides agreed to.</summary>
     public Task<List<SocialAccount>> FriendsAsync(string accountId) => db.RunAsync(c =>
     {
         using var cmd = Database.Command(c, """
-            SELECT a.id, a.email, a.first_name, a.last_name, a.gender, a.avatar FROM social_friends f
-            JOIN social_accounts a ON a.id = f.friend_id WHERE f.account_id = $a ORDER BY a.first_name, a.id
+            SELECT a.id, a.email, a.first_name, a.last_name, a.gender, a.avatar FROM users me
+            JOIN friendships f ON f.user_id = me.id JOIN users them ON them.id = f.friend_id
+            JOIN social_accounts a ON a.id = them.social_id
+            WHERE me.social_id = $a ORDER BY a.first_name, a.id
             """, ("$a", accountId));
         using var r = cmd.ExecuteReader();
         var list = new List<SocialAccount>();

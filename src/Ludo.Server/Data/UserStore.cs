@@ -9,10 +9,39 @@ internal sealed record UserRecord(
 
 internal enum CreditOutcome { Credited, UnknownUser, Overflow }
 
-/// <summary>Accounts, found by the device they play on (guests) or by their social-login id.</summary>
-internal sealed class UserStore(Database db, TimeProvider clock)
+/// <summary>
+/// Accounts, found by the device they play on (guests) or by their social-login id. Device ids
+/// are stored only as their keyed hash (<see cref="DeviceIds"/>); the record's DeviceId is that hash.
+/// </summary>
+internal sealed class UserStore(Database db, TimeProvider clock, DeviceIds? deviceIds = null)
 {
     private const string Columns = "id, uid, name, avatar, chips, device_id, social_id, country";
+
+    private readonly DeviceIds _deviceIds = deviceIds ?? DeviceIds.Ephemeral();
+
+    /// <summary>The stored form of a device id, for every table that keeps one.</summary>
+    public string DeviceKey(string deviceId) => _deviceIds.Hash(deviceId);
+
+    /// <summary>
+    /// Rewrites device ids stored in the clear (by servers before hashing) to their hash, in one
+    /// transaction, so an old database keeps every guest's account. Returns how many rows changed.
+    /// </summary>
+    public Task<int> MigrateDeviceIdsAsync() => db.RunAsync(c =>
+    {
+        int changed = 0;
+        // A device linked twice to one social account (in the clear and hashed) is one link: OR REPLACE folds them.
+        foreach (var (table, key, verb) in new[] { ("users", "id", "UPDATE"), ("social_devices", "account_id", "UPDATE OR REPLACE") })
+        {
+            var rows = new List<(string Key, string Device)>();
+            using (var read = Database.Command(c, $"SELECT {key}, device_id FROM {table} WHERE device_id IS NOT NULL AND (substr(device_id, 1, 3) <> 'k1:' OR length(device_id) <> 67)"))
+            using (var r = read.ExecuteReader())
+                while (r.Read()) rows.Add((r.GetString(0), r.GetString(1)));
+            foreach (var (k, device) in rows)
+                changed += Database.Execute(c, $"{verb} {table} SET device_id = $h WHERE {key} = $k AND device_id = $d",
+                    ("$h", _deviceIds.Hash(device)), ("$k", k), ("$d", device));
+        }
+        return changed;
+    });
 
     public Task<UserRecord?> FindAsync(string id) => db.RunAsync(c => One(c, $"SELECT {Columns} FROM users WHERE id = $id", ("$id", id)));
 
@@ -25,6 +54,7 @@ internal sealed class UserStore(Database db, TimeProvider clock)
         db.RunAsync(c =>
         {
             long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+            deviceId = _deviceIds.Hash(deviceId);
             var found = Read(db.Prepared($"SELECT {Columns} FROM users WHERE device_id = $d", ("$d", deviceId)));
             if (found is not null)
             {

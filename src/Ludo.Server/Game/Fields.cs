@@ -30,7 +30,11 @@ internal static class Fields
         return null;
     }
 
-    /// <summary>A name a person can read: trimmed, no control characters, within the length.</summary>
+    /// <summary>
+    /// A name a person can read: trimmed, within the length, and free of control and format
+    /// characters (direction overrides, zero-width joiners and spaces, …) and line separators,
+    /// which would let a name disguise itself or reorder the text shown around it.
+    /// </summary>
     public static string? DisplayName(string? raw, int maxLength)
     {
         if (raw is null) return null;
@@ -40,11 +44,14 @@ internal static class Fields
         {
             char c = s[i];
             if (char.IsControl(c) || char.IsLowSurrogate(c)) return null;
+            var category = CharUnicodeInfo.GetUnicodeCategory(c);
             if (char.IsHighSurrogate(c))
             {
                 if (i + 1 >= s.Length || !char.IsLowSurrogate(s[i + 1])) return null;
+                category = CharUnicodeInfo.GetUnicodeCategory(char.ConvertToUtf32(c, s[i + 1]));
                 i++;
             }
+            if (category is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator) return null;
         }
         return s;
     }

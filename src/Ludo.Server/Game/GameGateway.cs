@@ -43,6 +43,8 @@ internal sealed class GameGateway : ISocketApplication
 
     public void OnConnected(SocketClient client) => client.State = new ClientSession(client.EngineId);
 
+    public bool HasSignedIn(SocketClient client) => client.State is ClientSession { IsSignedIn: true };
+
     public void OnDisconnected(SocketClient client, string reason)
     {
         var user = (client.State as ClientSession)?.UserId;

@@ -24,9 +24,13 @@ internal sealed class RequestContext(SocketClient client, ClientSession session,
     }
 
     /// <summary>A request we will not act on: one log line, nothing changed, nothing answered.</summary>
-    public void Refuse(ILogger log, string why) =>
+    public void Refuse(ILogger log, string why)
+    {
+        // The log budget is server-wide, so a flood of refused requests costs a few lines, not one each.
+        if (!Client.Refusals.TryTake()) return;
         log.LogWarning("refused {Code} on {Connection} (user {User}, {Remote}): {Why}",
             Code, Client.EngineId, Session.UserId ?? "-", Client.RemoteAddress, why);
+    }
 }
 
 /// <summary>A request code the server acts on. Later features (tables, friends) add more of these.</summary>

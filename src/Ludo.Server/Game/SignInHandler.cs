@@ -43,7 +43,7 @@ internal sealed class SignInHandler(UserStore users, SocialStore social, RoomDir
             if (string.IsNullOrEmpty(socialId)) { request.Refuse(log, "no social id (\"tId\")"); return; }
             var account = await social.FindAsync(socialId);
             if (account is null) { request.Refuse(log, "the social id is not known to the login service"); return; }
-            if (!await social.IsDeviceLinkedAsync(account.Id, device))
+            if (!await social.IsDeviceLinkedAsync(account.Id, users.DeviceKey(device)))
             {
                 request.Refuse(log, "this device has not logged in to that social account");
                 return;

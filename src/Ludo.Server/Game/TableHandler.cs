@@ -18,6 +18,9 @@ internal sealed class TableHandler(Task<IGrainFactory> cluster, UserStore users,
 
     public const int MaxIdLength = 64;
 
+    /// <summary>Where the private form of "JT" goes.</summary>
+    public PrivateTableHandler? PrivateTables { get; init; }
+
     private IGrainFactory grains = null!;
 
     public async Task HandleAsync(RequestContext request)
@@ -39,7 +42,12 @@ internal sealed class TableHandler(Task<IGrainFactory> cluster, UserStore users,
     {
         var data = request.Data;
         string user = request.Session.UserId!;
-        if (Fields.Int(data, Field.IsPrivate) is not 0) { Refuse(request, "private tables are joined by their own requests"); return; }
+        if (Fields.Int(data, Field.IsPrivate) is not 0)
+        {
+            if (PrivateTables is not null) await PrivateTables.CreateAsync(request);
+            else Refuse(request, "private tables are not served");
+            return;
+        }
         string? mode = Fields.Text(data, Field.Mode, 16);
         if (mode is not (WireValue.TwoPlayers or WireValue.FourPlayers)) { Refuse(request, $"unknown mode \"{mode}\""); return; }
         string? id = Fields.Text(data, Field.GameTableId, MaxIdLength)?.Trim('"');

@@ -59,8 +59,19 @@ public static class ServerSettings
 
         o.MaxCreditPerRequest = Int(c, "Economy:MaxCreditPerRequest", o.MaxCreditPerRequest, 1, int.MaxValue);
         o.StartingChips = Int(c, "Economy:StartingChips", o.StartingChips, 0, int.MaxValue);
+        o.WheelMaxPrize = Int(c, "Economy:WheelMaxPrize", o.WheelMaxPrize, 0, int.MaxValue);
+        o.WheelPeriodMinutes = Int(c, "Economy:WheelPeriodMinutes", o.WheelPeriodMinutes, 1, 366 * 24 * 60);
+        o.DailyMaxReward = Int(c, "Economy:DailyMaxReward", o.DailyMaxReward, 0, int.MaxValue);
+        o.DailyPeriodMinutes = Int(c, "Economy:DailyPeriodMinutes", o.DailyPeriodMinutes, 1, 366 * 24 * 60);
+        o.OfflineWinReward = Int(c, "Economy:OfflineWinReward", o.OfflineWinReward, 0, int.MaxValue);
+        o.OfflineWinsPerHour = Int(c, "Economy:OfflineWinsPerHour", o.OfflineWinsPerHour, 0, 3600);
+        o.VideoReward = Int(c, "Economy:VideoReward", o.VideoReward, 0, int.MaxValue);
+        o.VideosPerDay = Int(c, "Economy:VideosPerDay", o.VideosPerDay, 0, 1000);
+        o.StoreReceiptKey = Text(c, "Store:ReceiptKey") is { Length: > 0 } receiptKey ? receiptKey : null;
+        if (o.StoreReceiptKey is { Length: < 32 })
+            throw new InvalidSettingException("Store:ReceiptKey", "must be at least 32 characters");
 
-        o.MaxMessageBytes = Int(c, "Socket:MaxMessageBytes", o.MaxMessageBytes, 256, 16 * 1024 * 1024);
+        o.MaxMessageBytes = Int(c, "Socket:MaxMessageBytes", o.MaxMessageBytes, MinMessageBytes, 16 * 1024 * 1024);
         o.PingIntervalMs = Int(c, "Socket:PingIntervalMs", o.PingIntervalMs, 100, 600_000);
         o.PingTimeoutMs = Int(c, "Socket:PingTimeoutMs", o.PingTimeoutMs, 100, 600_000);
 
@@ -75,6 +86,7 @@ public static class ServerSettings
 
         o.ReviewClientId = Text(c, "Review:ClientId") ?? o.ReviewClientId;
         if (o.ReviewClientId.Length == 0) throw new InvalidSettingException("Review:ClientId", "must not be empty");
+        ReadLimits(c, o);
 
         o.RobotWaitSeconds = Int(c, "Game:RobotWaitSeconds", o.RobotWaitSeconds, 0, 3600);
         o.StartCountdownMs = Int(c, "Game:StartCountdownMs", o.StartCountdownMs, 0, 60_000);
@@ -107,7 +119,11 @@ public static class ServerSettings
         if (o.PublicPort is < 1 or > 65535) throw new InvalidSettingException("PublicPort", "must be 1 to 65535");
         if (o.MaxCreditPerRequest < 1) throw new InvalidSettingException("MaxCreditPerRequest", "must be positive");
         if (o.StartingChips < 0) throw new InvalidSettingException("StartingChips", "must not be negative");
-        if (o.MaxMessageBytes < 256) throw new InvalidSettingException("MaxMessageBytes", "must be at least 256");
+        if (o.WheelMaxPrize < 0 || o.DailyMaxReward < 0 || o.OfflineWinReward < 0 || o.VideoReward < 0 || o.OfflineWinsPerHour < 0 || o.VideosPerDay < 0)
+            throw new InvalidSettingException("Economy", "rewards and counts must not be negative");
+        if (o.WheelPeriodMinutes < 1 || o.DailyPeriodMinutes < 1) throw new InvalidSettingException("Economy", "periods must be at least one minute");
+        if (o.StoreReceiptKey is { Length: < 32 }) throw new InvalidSettingException("StoreReceiptKey", "must be at least 32 characters");
+        if (o.MaxMessageBytes < MinMessageBytes) throw new InvalidSettingException("Socket:MaxMessageBytes", $"must be at least {MinMessageBytes}");
         if (o.PingIntervalMs < 100) throw new InvalidSettingException("PingIntervalMs", "must be at least 100");
         if (o.PingTimeoutMs < 100) throw new InvalidSettingException("PingTimeoutMs", "must be at least 100");
         if (!CountryCodes.IsValid(o.DefaultCountry)) throw new InvalidSettingException("DefaultCountry", "must be a two-letter code");
@@ -124,6 +140,7 @@ public static class ServerSettings
         if (o.GatewayPort is < 0 or > 65535) throw new InvalidSettingException("GatewayPort", "must be 0 to 65535");
         if (o.ClusterPrimary.Length > 0 && !TryParseEndpoint(o.ClusterPrimary, out _))
             throw new InvalidSettingException("ClusterPrimary", "must be host:port of the primary silo");
+        ValidateLimits(o);
     }
 
     /// <summary>"127.0.0.1:11111" or "localhost:11111" (a cluster of one machine speaks over loopback).</summary>
@@ -139,6 +156,167 @@ public static class ServerSettings
         endpoint = new IPEndPoint(address, port);
         return true;
     }
+
+    /// <summary>
+    /// The smallest message limit we accept: a sign-in with a long device id and name is well under
+    /// it, and below it ordinary requests would be dropped as oversized.
+    /// </summary>
+    public const int MinMessageBytes = 2048;
+
+    /// <summary>Connection caps, throttles, reviews, the device-id key and the privacy contact.</summary>
+    private static void ReadLimits(IConfiguration c, LudoServerOptions o)
+    {
+        o.SignInTimeoutSeconds = Int(c, "Socket:SignInTimeoutSeconds", o.SignInTimeoutSeconds, 1, 3600);
+        o.MaxConnections = Text(c, "Socket:MaxConnections") is { Length: > 0 } ? Int(c, "Socket:MaxConnections", 0, 1, 1_000_000) : o.MaxConnections;
+        o.MaxConnectionsPerAddress = Int(c, "Socket:MaxConnectionsPerAddress", o.MaxConnectionsPerAddress, 1, 1_000_000);
+        o.RefusalLogLines = Int(c, "Log:RefusalLines", o.RefusalLogLines, 0, 100_000);
+        o.RefusalLogIntervalSeconds = Int(c, "Log:RefusalIntervalSeconds", o.RefusalLogIntervalSeconds, 1, 3600);
+        o.ReviewsPerMinute = Int(c, "Review:PerMinute", o.ReviewsPerMinute, 1, 10_000);
+        o.MaxReviewTextLength = Int(c, "Review:MaxTextLength", o.MaxReviewTextLength, 1, 4000);
+        o.MaxStoredReviews = Int(c, "Review:MaxStored", o.MaxStoredReviews, 1, 10_000_000);
+        o.LoginFailuresPerAccount = Int(c, "Login:FailuresPerAccount", o.LoginFailuresPerAccount, 1, 1000);
+        o.LoginFailuresPerAddress = Int(c, "Login:FailuresPerAddress", o.LoginFailuresPerAddress, 1, 100_000);
+        o.LoginHashWorkers = Int(c, "Login:HashWorkers", o.LoginHashWorkers, 1, 256);
+        o.DeviceIdKey = Text(c, "Accounts:DeviceIdKey") is { Length: > 0 } key ? key : o.DeviceIdKey;
+        o.PrivacyContact = Text(c, "Privacy:Contact") ?? o.PrivacyContact;
+    }
+
+    private static void ValidateLimits(LudoServerOptions o)
+    {
+        if (o.SignInTimeoutSeconds < 1) throw new InvalidSettingException("Socket:SignInTimeoutSeconds", "must be at least 1");
+        if (o.MaxConnections is < 1) throw new InvalidSettingException("Socket:MaxConnections", "must be at least 1");
+        if (o.MaxConnectionsPerAddress < 1) throw new InvalidSettingException("Socket:MaxConnectionsPerAddress", "must be at least 1");
+        if (o.RefusalLogLines < 0) throw new InvalidSettingException("Log:RefusalLines", "must not be negative");
+        if (o.RefusalLogIntervalSeconds < 1) throw new InvalidSettingException("Log:RefusalIntervalSeconds", "must be at least 1");
+        if (o.ReviewsPerMinute < 1) throw new InvalidSettingException("Review:PerMinute", "must be at least 1");
+        if (o.MaxReviewTextLength is < 1 or > 4000) throw new InvalidSettingException("Review:MaxTextLength", "must be 1 to 4000");
+        if (o.MaxStoredReviews < 1) throw new InvalidSettingException("Review:MaxStored", "must be at least 1");
+        if (o.LoginFailuresPerAccount < 1) throw new InvalidSettingException("Login:FailuresPerAccount", "must be at least 1");
+        if (o.LoginFailuresPerAddress < 1) throw new InvalidSettingException("Login:FailuresPerAddress", "must be at least 1");
+        if (o.LoginHashWorkers < 1) throw new InvalidSettingException("Login:HashWorkers", "must be at least 1");
+        if (o.DeviceIdKey is { Length: > 0 and < 16 }) throw new InvalidSettingException("Accounts:DeviceIdKey", "must be at least 16 characters");
+        // Clients are told where to connect; an any-address bind says nothing they could use.
+        var url = ParseUrl("urls", o.Url);
+        if (o.PublicHost is null && IPAddress.TryParse(url.Host.Trim('[', ']'), out var ip) && (ip.Equals(IPAddress.Any) || ip.Equals(IPAddress.IPv6Any)))
+            throw new InvalidSettingException("Public:Host", $"must name the address clients reach when listening on {url.Host}");
+    }
+
+    /// <summary>
+    /// The session cap when none is set: the open-file limit less the descriptors the process already
+    /// holds (the runtime keeps every loaded assembly open) and headroom for the database, the log,
+    /// HTTP requests and assemblies loaded later, so the cap is met long before descriptors run out.
+    /// </summary>
+    public static int DerivedMaxConnections(long? openFileLimit, int descriptorsInUse)
+    {
+        long limit = openFileLimit is > 0 ? openFileLimit.Value : 1024;
+        long headroom = Math.Max(64, limit / 10);
+        return (int)Math.Clamp(limit - descriptorsInUse - headroom, 16, 1_000_000);
+    }
+
+    /// <summary>Descriptors this process holds now; 0 where that cannot be counted.</summary>
+    public static int DescriptorsInUse()
+    {
+        try { return Directory.EnumerateFileSystemEntries("/proc/self/fd").Count(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+    }
+
+    /// <summary>The soft open-file limit of this process, from /proc; null where that cannot be read.</summary>
+    public static long? OpenFileLimit()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/limits"))
+            {
+                if (!line.StartsWith("Max open files", StringComparison.Ordinal)) continue;
+                var parts = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                return parts.Length > 0 && long.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) ? v : null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
+
+    /// <summary>
+    /// Checks the command line before anything else looks at it: true when it asks for the usage
+    /// text. A switch we do not know stops start-up naming it, instead of being read as a setting.
+    /// </summary>
+    public static bool CheckCommandLine(string[] args)
+    {
+        bool help = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            if (a is "--help" or "-h" or "-?" or "/?" or "help") { help = true; continue; }
+            bool dashed = a.StartsWith("--", StringComparison.Ordinal) || a.StartsWith('/') || a.StartsWith('-');
+            string body = a.TrimStart('-', '/');
+            int eq = body.IndexOf('=');
+            string name = eq < 0 ? body : body[..eq];
+            if (!dashed && eq < 0) throw new InvalidSettingException(a, "is not an option; see --help");
+            bool known = name is "urls" or "data-dir" or "DataDir" || (name.Contains(':') && !name.StartsWith(':') && !name.EndsWith(':'));
+            if (!known || (a.StartsWith('-') && !a.StartsWith("--", StringComparison.Ordinal)))
+                throw new InvalidSettingException(eq < 0 ? a : a[..(a.Length - body.Length + eq)], "is not an option; see --help");
+            if (dashed && eq < 0)
+            {
+                if (i + 1 >= args.Length) throw new InvalidSettingException(a, "needs a value");
+                i++;
+            }
+        }
+        return help;
+    }
+
+    public const string Usage = """
+        Usage: Ludo.Server [options] [--Section:Key=value ...]
+
+        The game server: configuration call, pictures, flags, geolocation, reviews, privacy page,
+        social-login stand-in and the game socket, on one port.
+
+        Options:
+          --urls http://ADDRESS:PORT   where to listen (default http://127.0.0.1:7020; port 0 picks one)
+          --data-dir DIR               folder of the database (default ./.data)
+          --help                       print this text and exit
+
+        Settings (appsettings.json beside the program, then LUDO_Section__Key variables, then
+        --Section:Key=value on the command line):
+          Public:Proto                 ws | wss, told to clients (ws)
+          Public:Host                  host told to clients (the listening address; required when
+                                       listening on 0.0.0.0 or [::])
+          Public:Port                  port told to clients (the listening port)
+          Envelope:Key, Envelope:IV    AES-256-CBC key (32 ASCII characters) and IV (16)
+          Economy:MaxCreditPerRequest  most coins one URC may add (50000)
+          Economy:StartingChips        coins of a new account (5000)
+          Socket:MaxMessageBytes       largest message read, at least 2048 (16384)
+          Socket:PingIntervalMs        Engine.IO ping interval (25000)
+          Socket:PingTimeoutMs         time to answer a ping (20000)
+          Socket:SignInTimeoutSeconds  a session that has not signed in by then is closed (15)
+          Socket:MaxConnections        open sessions at most (derived from the open-file limit)
+          Socket:MaxConnectionsPerAddress  open sessions from one address at most (2000)
+          Log:RefusalLines             refusals logged in full per interval, server-wide (20)
+          Log:RefusalIntervalSeconds   the interval; the rest is summarised once per interval (10)
+          Geo:DefaultCountry           country of clients not in a range (US)
+          Geo:Ranges:N                 "CIDR=CC" entries checked first (none)
+          Review:ClientId              "id" header the review endpoint accepts (velmora.apps.review)
+          Review:PerMinute             reviews accepted per address and per minute (5)
+          Review:MaxTextLength         longest review text (2000)
+          Review:MaxStored             reviews kept; the oldest go first (10000)
+          Login:FailuresPerAccount     wrong passwords per account before back-off (5)
+          Login:FailuresPerAddress     wrong passwords per address before back-off (20)
+          Login:HashWorkers            password hashes computed at once (a quarter of the cores)
+          Accounts:DeviceIdKey         key of the hash device ids are stored under, 16+ characters
+                                       (a random key kept in DATA/device-key)
+          Privacy:Contact              contact named on the privacy page (none)
+          Game:RobotWaitSeconds        how long a public room waits for people before robots fill it (10)
+          Game:StartCountdownMs        countdown between a full table and its first turn (5000)
+          Game:TurnSeconds             length of a turn (15)
+          Game:TimeoutsBeforeRemoval   turns a player may let run out; the next removes him (3)
+          Game:RobotThinkMs            a robot's pause before each roll and move (800)
+          Cluster:SiloPort             Orleans silo-to-silo port; 0 takes a free one (0)
+          Cluster:GatewayPort          Orleans gateway port; 0 takes a free one (0)
+          Cluster:Primary              host:port of the primary silo to join (empty: this is the primary)
+          Logging:LogLevel:Default     Trace | Debug | Information | Warning | Error (Information)
+
+        Exit codes: 0 after a clean stop or --help, 2 for an option or setting that cannot be used,
+        1 when the server cannot start.
+        """;
 
     /// <summary>Only plain http on a literal address or localhost: the server terminates no TLS itself.</summary>
     internal static Uri ParseUrl(string setting, string text)

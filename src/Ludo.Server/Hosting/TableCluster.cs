@@ -59,7 +59,7 @@ internal sealed class TableCluster : IAsyncDisposable
         builder.UseOrleans(silo =>
         {
             silo.UseLocalhostClustering(siloPort, gatewayPort, primary, serviceId: "ludo", clusterId: "ludo");
-            AddTableServices(silo.Services, storage, settings, options.TableRandom ?? new CryptoTableRandom(), options.Clock ?? TimeProvider.System);
+            AddTableServices(silo.Services, storage, settings, options.TableRandom ?? new CryptoTableRandom(), options.Clock);
         });
         return new TableCluster(builder.Build(), siloPort, gatewayPort, cancellationToken);
     }

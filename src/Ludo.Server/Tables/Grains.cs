@@ -23,6 +23,10 @@ public interface IUserGrain : IGrainWithStringKey
     /// <summary>Takes the seat unless he sits at another running room; false then.</summary>
     Task<bool> TrySeat(string roomId);
     Task Unseat(string roomId);
+    /// <summary>The secret half of his invitation handle while a connection of his is attached; empty otherwise.</summary>
+    Task<string> InvitationToken();
+    /// <summary>Delivers the invitation when the token is his current one; false when it is not, or he is gone.</summary>
+    Task<bool> DeliverInvitation(string token, string message);
 }
 
 /// <summary>A command to a table, as the request handlers parse it.</summary>
@@ -57,9 +61,20 @@ public sealed record TableAnswer([property: Id(0)] string? Refused, [property: I
 public interface ITableGrain : IGrainWithStringKey
 {
     Task<TableAnswer> Join(JoinRequest join);
+    /// <summary>Opens this room as a private four-seat table with its joining code, and seats its creator.</summary>
+    Task<TableAnswer> OpenPrivate(JoinRequest creator, string joinCode);
     Task<TableAnswer> Command(TableCommand command);
     /// <summary>Wakes a stored table after a restart so its clock runs again.</summary>
     Task Wake();
+}
+
+/// <summary>The joining codes of running private tables (<see cref="PrivateTableDirectory"/>).</summary>
+public interface IPrivateTableDirectory : IGrainWithIntegerKey
+{
+    /// <summary>A fresh code for the room; null in the unlikely case that none could be found.</summary>
+    Task<string?> Reserve(string roomId);
+    Task<string?> RoomOf(string code);
+    Task Release(string code, string roomId);
 }
 
 /// <summary>One per public table id and mode: fills rooms in arrival order.</summary>

@@ -60,6 +60,16 @@ public sealed class TableGrain(
         return await Apply(result);
     }
 
+    public async Task<TableAnswer> OpenPrivate(JoinRequest creator, string joinCode)
+    {
+        if (_machine is not null) return new TableAnswer("the room exists already");
+        stored.State = TableMachine.Create(this.GetPrimaryKeyString(), creator.TableId, WireValue.FourPlayers, creator.EntryFee,
+            creator.TwoPlayersPrize, creator.FourPlayersPrize, Now, isPrivate: true, creator: creator.UserId, joinCode: joinCode);
+        _machine = new TableMachine(stored.State, settings, random);
+        StartClock();
+        return await Join(creator);
+    }
+
     public async Task<TableAnswer> Command(TableCommand c)
     {
         if (_machine is null) return new TableAnswer("no such room");
@@ -89,7 +99,13 @@ public sealed class TableGrain(
         }
         foreach (var u in result.Unseated) await GrainFactory.GetGrain<IUserGrain>(u).Unseat(state.RoomId);
         await Relay(result.Events);
-        if (state.Phase == TablePhase.Over) StopClock();
+        if (state.Phase == TablePhase.Over)
+        {
+            StopClock();
+            // Its code may serve another table now.
+            if (state.IsPrivate && state.JoinCode.Length > 0)
+                await GrainFactory.GetGrain<IPrivateTableDirectory>(PrivateTableDirectory.Key).Release(state.JoinCode, state.RoomId);
+        }
         return new TableAnswer(null, _machine.IsOpen);
     }
 

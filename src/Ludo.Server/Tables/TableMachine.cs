@@ -8,7 +8,9 @@ using Ludo.Shared.Rules;
 namespace Ludo.Server.Tables;
 
 /// <summary>The table's timings and limits, from the Game settings.</summary>
-public sealed record TableSettings(int RobotWaitMs, int StartCountdownMs, int TurnMs, int TimeoutsBeforeRemoval, int RobotThinkMs)
+/// <param name="PrivateWaitMs">How long a private table waits for its creator to start it before it closes.</param>
+public sealed record TableSettings(int RobotWaitMs, int StartCountdownMs, int TurnMs, int TimeoutsBeforeRemoval, int RobotThinkMs,
+    int PrivateWaitMs = 600_000)
 {
     public static TableSettings Default { get; } = new(10_000, 5_000, 15_000, 3, 800);
 }
@@ -61,9 +63,6 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
     public TableState State { get; } = state;
     private const int L = BoardLayout.RouteLength;
 
-    /// <summary>A private table nobody started closes after this long.</summary>
-    public const long PrivateCloseMs = 10 * 60 * 1000;
-
     /// <summary>A fresh public (or private) table.</summary>
     public static TableState Create(string roomId, string tableId, string mode, int entryFee, int twoPrize, int fourPrize, long now,
         bool isPrivate = false, string creator = "", string joinCode = "") => new()
@@ -86,7 +85,7 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
     public long? NextDeadline => State.Phase switch
     {
         TablePhase.Waiting when !State.IsPrivate && State.Seats.Count > 0 => State.CreatedAtMs + settings.RobotWaitMs,
-        TablePhase.Waiting when State.IsPrivate => State.CreatedAtMs + PrivateCloseMs,
+        TablePhase.Waiting when State.IsPrivate => State.CreatedAtMs + settings.PrivateWaitMs,
         TablePhase.Starting => State.StartAtMs,
         TablePhase.Playing => CurrentSeat is { IsRobot: true } ? Math.Min(State.RobotActAtMs, State.TurnDeadlineMs) : State.TurnDeadlineMs,
         _ => null,
@@ -152,6 +151,22 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
         return r;
     }
 
+    /// <summary>
+    /// Nobody started the private table in time: everyone seated hears his own leave, which sends him
+    /// back to the menu, and the table is over. No fee was taken, so no coins move.
+    /// </summary>
+    private void ClosePrivate(TableResult r)
+    {
+        foreach (var s in State.Seats.Where(s => !s.IsRobot))
+        {
+            r.Events.Add(new Outgoing([s.UserId], Event(EventCode.RoomLeave, new JsonObject { [Field.Slot] = WireValue.SlotName(s.Slot) })));
+            r.Unseated.Add(s.UserId);
+            s.Active = false;
+        }
+        State.Phase = TablePhase.Over;
+        State.Seq++;
+    }
+
     private static readonly string[] RobotNames = ["Aarav", "Meera", "Kabir", "Zoya", "Rohan", "Isha", "Vivaan", "Anaya", "Arjun", "Diya", "Leo", "Mila"];
 
     private void FillWithRobots(TableResult r)
@@ -183,18 +198,6 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
         r.Events.Add(new Outgoing(humans, Event(EventCode.GameStartTimer, new JsonObject { [Field.Time] = settings.StartCountdownMs })));
     }
 
-    /// <summary>A private table that was never started: everybody is sent away, nothing was paid.</summary>
-    private void ClosePrivate(TableResult r)
-    {
-        var to = Humans();
-        foreach (var seat in State.Seats.ToList())
-        {
-            r.Events.Add(new Outgoing(to, Event(EventCode.RoomLeave, new JsonObject { [Field.Slot] = WireValue.SlotName(seat.Slot) })));
-            seat.Active = false;
-        }
-        EndMatch(r);
-    }
-
     // ---------------------------------------------------------------- the clock
 
     /// <summary>Runs whatever is due: robots for a waiting room, the start, a robot's move, a turn that ran out.</summary>
@@ -218,7 +221,7 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
                 FillWithRobots(r);
                 BeginStart(r, now);
                 return true;
-            case TablePhase.Waiting when State.IsPrivate && now >= State.CreatedAtMs + PrivateCloseMs:
+            case TablePhase.Waiting when State.IsPrivate && now >= State.CreatedAtMs + settings.PrivateWaitMs:
                 ClosePrivate(r);
                 return true;
             case TablePhase.Starting when now >= State.StartAtMs:
@@ -386,7 +389,7 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
         // Who stands on the cell, in arrival order, the mover last.
         var there = Occupants(cell.Code);
         var owners = there.Select(o => o.seat.Slot).ToList();
-        var taken = LudoRules.Captures(owners, cell.IsProtected);
+        var taken = LudoRules.Captures(owners, seat.Slot, cell.IsProtected);
         if (taken.Count > 0)
         {
             var die = new JsonArray();

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using Microsoft.Extensions.Logging;
 using Orleans;
 using Orleans.Runtime;
@@ -20,18 +22,36 @@ public sealed class UserGrain(
     ILogger<UserGrain> log) : Grain, IUserGrain
 {
     private IConnectionObserver? _connection;
+    /// <summary>Made afresh for every connection, so a handle a former friend kept is worth nothing once he signs in again.</summary>
+    private string _invitationToken = "";
 
     public Task Attach(IConnectionObserver connection)
     {
         // The newest connection wins: an older one is a socket that has not noticed it is gone.
         _connection = connection;
+        _invitationToken = Convert.ToBase64String(RandomNumberGenerator.GetBytes(18)).Replace('+', '-').Replace('/', '_');
         return Task.CompletedTask;
     }
 
     public Task Detach(IConnectionObserver connection)
     {
-        if (_connection is not null && _connection.Equals(connection)) _connection = null;
+        if (_connection is not null && _connection.Equals(connection))
+        {
+            _connection = null;
+            _invitationToken = "";
+        }
         return Task.CompletedTask;
+    }
+
+    public Task<string> InvitationToken() => Task.FromResult(_connection is null ? "" : _invitationToken);
+
+    public async Task<bool> DeliverInvitation(string token, string message)
+    {
+        if (_connection is null || _invitationToken.Length == 0 ||
+            !CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(token), Encoding.ASCII.GetBytes(_invitationToken)))
+            return false;
+        await Deliver([message]);
+        return true;
     }
 
     public async Task Deliver(string[] messages)
@@ -43,7 +63,11 @@ public sealed class UserGrain(
         {
             // The process holding the socket is gone; the user comes back through a new sign-in.
             log.LogDebug(e, "user {User}: connection unreachable; dropped", this.GetPrimaryKeyString());
-            if (ReferenceEquals(_connection, c)) _connection = null;
+            if (ReferenceEquals(_connection, c))
+            {
+                _connection = null;
+                _invitationToken = "";
+            }
         }
     }
 

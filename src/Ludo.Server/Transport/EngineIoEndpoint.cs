@@ -7,13 +7,21 @@ namespace Ludo.Server.Transport;
 /// <summary>
 /// The HTTP side of /socket.io/: only a WebSocket request of revision 4 is let through.
 /// Everything else gets a 400 with the error body the official server sends, so a client
-/// library reports something readable instead of hanging.
+/// library reports something readable instead of hanging. A server that holds its session
+/// limit answers 503 before the upgrade, so a refused client costs one short HTTP exchange.
 /// </summary>
-internal sealed class EngineIoEndpoint(ISocketApplication app, TransportOptions options, ILogger<EngineIoEndpoint> log, CancellationToken stopping)
+internal sealed class EngineIoEndpoint(ISocketApplication app, TransportOptions options, RefusalLog refusals,
+    ILogger<EngineIoEndpoint> log, CancellationToken stopping)
 {
-    private int _live;
+    private readonly ConnectionLimits _limits = new(options.MaxConnections, options.MaxConnectionsPerAddress);
+    private long _refusedFull;
 
-    public int LiveConnections => Volatile.Read(ref _live);
+    public int LiveConnections => _limits.Open;
+
+    /// <summary>Upgrades refused because a session limit was reached, since start.</summary>
+    public long RefusedForLimits => Interlocked.Read(ref _refusedFull);
+
+    public ConnectionLimits Limits => _limits;
 
     public async Task HandleAsync(HttpContext http)
     {
@@ -42,24 +50,33 @@ internal sealed class EngineIoEndpoint(ISocketApplication app, TransportOptions 
             return;
         }
 
-        using var ws = await http.WebSockets.AcceptWebSocketAsync();
-        var client = new SocketClient(ws, app, options, http.Connection.RemoteIpAddress, log);
-        Interlocked.Increment(ref _live);
+        var remote = http.Connection.RemoteIpAddress;
+        if (_limits.TryOpen(remote) is { } full)
+        {
+            Interlocked.Increment(ref _refusedFull);
+            // The descriptor is what is short, so the connection goes with the answer.
+            http.Response.Headers.Connection = "close";
+            await RefuseAsync(http, 3, "Server full", full + "; try again later", StatusCodes.Status503ServiceUnavailable);
+            return;
+        }
         try
         {
+            using var ws = await http.WebSockets.AcceptWebSocketAsync();
+            var client = new SocketClient(ws, app, options, remote, refusals, log);
             using var linked = CancellationTokenSource.CreateLinkedTokenSource(stopping, http.RequestAborted);
             await client.RunAsync(linked.Token);
         }
         finally
         {
-            Interlocked.Decrement(ref _live);
+            _limits.Close(remote);
         }
     }
 
-    private async Task RefuseAsync(HttpContext http, int code, string message, string detail)
+    private async Task RefuseAsync(HttpContext http, int code, string message, string detail, int status = StatusCodes.Status400BadRequest)
     {
-        log.LogInformation("refused {Path}{Query} from {Remote}: {Detail}", http.Request.Path, http.Request.QueryString, http.Connection.RemoteIpAddress, detail);
-        http.Response.StatusCode = StatusCodes.Status400BadRequest;
+        if (refusals.TryTake())
+            log.LogInformation("refused {Path} from {Remote}: {Detail}", http.Request.Path, http.Connection.RemoteIpAddress, detail);
+        http.Response.StatusCode = status;
         http.Response.ContentType = "application/json";
         await http.Response.WriteAsync(JsonSerializer.Serialize(new { code, message, detail }));
     }

@@ -11,4 +11,7 @@ internal interface ISocketApplication
     ValueTask OnEventAsync(SocketClient client, string name, JsonElement arguments);
 
     void OnDisconnected(SocketClient client, string reason);
+
+    /// <summary>True once somebody has signed in on the connection; a session that never does is closed after a while.</summary>
+    bool HasSignedIn(SocketClient client);
 }

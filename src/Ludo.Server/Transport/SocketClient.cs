@@ -22,8 +22,8 @@ internal sealed class SocketClient
     private readonly ILogger _log;
     private readonly SemaphoreSlim _sendGate = new(1, 1);
     private TaskCompletionSource? _pong;
+    private readonly RefusalLog _refusals;
     private int _closed;
-    private int _badMessages;
 
     public string EngineId { get; } = NewId();
     public string SocketId { get; } = NewId();
@@ -33,9 +33,13 @@ internal sealed class SocketClient
     /// <summary>Whatever the application keeps per connection (the game keeps the signed-in user).</summary>
     public object? State { get; set; }
 
-    public SocketClient(WebSocket ws, ISocketApplication app, TransportOptions options, IPAddress? remote, ILogger log)
+    /// <summary>The server-wide budget for refusal log lines; handlers above the transport share it.</summary>
+    public RefusalLog Refusals => _refusals;
+
+    public SocketClient(WebSocket ws, ISocketApplication app, TransportOptions options, IPAddress? remote, RefusalLog refusals, ILogger log)
     {
         _ws = ws;
+        _refusals = refusals;
         _app = app;
         _options = options;
         RemoteAddress = remote;
@@ -52,14 +56,15 @@ internal sealed class SocketClient
                 $"0{{\"sid\":\"{EngineId}\",\"upgrades\":[],\"pingInterval\":{_options.PingIntervalMs},\"pingTimeout\":{_options.PingTimeoutMs},\"maxPayload\":{_options.MaxMessageBytes}}}",
                 cts.Token).ConfigureAwait(false);
             var heartbeat = HeartbeatAsync(cts);
+            var signInWatch = SignInWatchAsync(cts);
             reason = await ReceiveLoopAsync(cts.Token).ConfigureAwait(false);
             cts.Cancel();
-            string? missed = await heartbeat.ConfigureAwait(false);
+            string? missed = await heartbeat.ConfigureAwait(false) ?? await signInWatch.ConfigureAwait(false);
             if (missed is not null) reason = missed;
         }
         catch (OperationCanceledException)
         {
-            reason = stopping.IsCancellationRequested ? "server shutting down" : "ping timeout";
+            reason = stopping.IsCancellationRequested ? "server shutting down" : Volatile.Read(ref _endReason) ?? "ping timeout";
         }
         catch (Exception e) when (e is WebSocketException or IOException)
         {
@@ -83,6 +88,30 @@ internal sealed class SocketClient
     {
         if (!NamespaceConnected) return Task.CompletedTask;
         return SendRawAsync(string.Concat("42[\"", eventName, "\",", argumentsJson, "]"), CancellationToken.None);
+    }
+
+    private string? _endReason;
+
+    /// <summary>
+    /// Closes a session nobody has signed in on within the limit: an idle socket that only answers
+    /// pings costs the server a descriptor and buffers and gives nothing back.
+    /// </summary>
+    private async Task<string?> SignInWatchAsync(CancellationTokenSource session)
+    {
+        try
+        {
+            await Task.Delay(TimeSpan.FromSeconds(_options.SignInTimeoutSeconds), session.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) { return null; }
+        bool signedIn;
+        try { signedIn = _app.HasSignedIn(this); }
+        catch (Exception) { signedIn = false; }
+        if (signedIn) return null;
+        const string why = "no sign-in in time";
+        Volatile.Write(ref _endReason, why);
+        _log.LogDebug("connection {Sid}: {Why}; closing", EngineId, why);
+        session.Cancel();
+        return why;
     }
 
     /// <summary>Sends "2" every interval and closes the session when the "3" does not come back in time.</summary>
@@ -127,23 +156,22 @@ internal sealed class SocketClient
 
                 int length = result.Count;
                 byte[] message = buffer;
-                bool tooLarge = false;
+                bool tooLarge = length > _options.MaxMessageBytes;
                 if (!result.EndOfMessage)
                 {
                     // Fragmented or longer than the buffer: gather it, but never past the limit;
-                    // past it the rest is read into the small buffer and thrown away.
-                    large ??= ArrayPool<byte>.Shared.Rent(Math.Min(_options.MaxMessageBytes + 1, 16 * 1024));
-                    Buffer.BlockCopy(buffer, 0, large, 0, length);
+                    // once past it the rest is read into the small buffer and thrown away, so no
+                    // limit and no piece size can make a copy overrun the gathering buffer.
+                    if (!tooLarge)
+                    {
+                        large = Gather(large, 0, length, Math.Min(_options.MaxMessageBytes + 1, 16 * 1024));
+                        Buffer.BlockCopy(buffer, 0, large, 0, length);
+                    }
                     while (!result.EndOfMessage)
                     {
-                        if (!tooLarge && length == large.Length)
-                        {
-                            var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(large.Length * 2, _options.MaxMessageBytes + 1));
-                            Buffer.BlockCopy(large, 0, bigger, 0, length);
-                            ArrayPool<byte>.Shared.Return(large);
-                            large = bigger;
-                        }
-                        var target = tooLarge ? buffer.AsMemory() : large.AsMemory(length);
+                        if (!tooLarge && length == large!.Length)
+                            large = Gather(large, length, length, Math.Min(large.Length * 2, _options.MaxMessageBytes + 1));
+                        var target = tooLarge ? buffer.AsMemory() : large!.AsMemory(length);
                         result = await _ws.ReceiveAsync(target, token).ConfigureAwait(false);
                         if (result.MessageType == WebSocketMessageType.Close) return "client close";
                         if (!tooLarge)
@@ -152,9 +180,9 @@ internal sealed class SocketClient
                             tooLarge = length > _options.MaxMessageBytes;
                         }
                     }
-                    message = large;
+                    if (!tooLarge) message = large!;
                 }
-                if (tooLarge || length > _options.MaxMessageBytes)
+                if (tooLarge)
                 {
                     Reject($"a message over {_options.MaxMessageBytes} bytes");
                 }
@@ -181,6 +209,20 @@ internal sealed class SocketClient
             ArrayPool<byte>.Shared.Return(buffer);
             if (large is not null) ArrayPool<byte>.Shared.Return(large);
         }
+    }
+
+    /// <summary>A gathering buffer of at least <paramref name="size"/> bytes (and more than <paramref name="keep"/>), holding the first <paramref name="keep"/> bytes of the old one.</summary>
+    private static byte[] Gather(byte[]? old, int keep, int atLeast, int size)
+    {
+        size = Math.Max(size, atLeast + 1);
+        if (old is not null && old.Length >= size) return old;
+        var bigger = ArrayPool<byte>.Shared.Rent(size);
+        if (old is not null)
+        {
+            Buffer.BlockCopy(old, 0, bigger, 0, keep);
+            ArrayPool<byte>.Shared.Return(old);
+        }
+        return bigger;
     }
 
     /// <summary>Returns a reason when the packet ends the session.</summary>
@@ -256,13 +298,10 @@ internal sealed class SocketClient
         }
     }
 
-    /// <summary>Logs a dropped message once; a client that keeps sending rubbish is quietened after a while.</summary>
+    /// <summary>Drops a message with one log line while the server-wide refusal budget lasts; past it the drop is only counted.</summary>
     public void Reject(string what)
     {
-        int n = Interlocked.Increment(ref _badMessages);
-        if (n <= 20) _log.LogWarning("connection {Sid} ({Remote}): dropped {What}", EngineId, RemoteAddress, what);
-        else if (n == 21) _log.LogWarning("connection {Sid} ({Remote}): dropped {What}; further drops on this connection are logged at debug level", EngineId, RemoteAddress, what);
-        else _log.LogDebug("connection {Sid}: dropped {What}", EngineId, what);
+        if (_refusals.TryTake()) _log.LogWarning("connection {Sid} ({Remote}): dropped {What}", EngineId, RemoteAddress, what);
     }
 
     private void SafeDisconnected(string reason)
@@ -323,4 +362,5 @@ internal sealed class SocketClient
         Convert.ToBase64String(RandomNumberGenerator.GetBytes(15)).Replace('+', '-').Replace('/', '_');
 }
 
-internal sealed record TransportOptions(int PingIntervalMs, int PingTimeoutMs, int MaxMessageBytes);
+internal sealed record TransportOptions(int PingIntervalMs, int PingTimeoutMs, int MaxMessageBytes,
+    int SignInTimeoutSeconds = 15, int MaxConnections = 10_000, int MaxConnectionsPerAddress = 2000);

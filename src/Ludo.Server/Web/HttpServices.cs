@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ludo.Server.Data;
 using Ludo.Server.Pictures;
+using Ludo.Server.Transport;
 using Ludo.Shared.Art;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -26,8 +27,10 @@ internal static class HttpServices
     public const int MaxReviewBodyBytes = 16 * 1024;
 
     public static void Map(IEndpointRouteBuilder app, PublicEndpoint endpoint, CountryRanges countries, ReviewStore reviews,
-        string reviewClientId, ILogger log)
+        string reviewClientId, ILogger log, ReviewGuard guard)
     {
+        app.MapGet("/privacy-policy", () => Results.Text(PrivacyPage.Html(guard.PrivacyContact), "text/html", Encoding.UTF8));
+
         app.MapGet("/chooseServer/{platform}/{version}", (string platform, string version) =>
             platform is "android" or "ios" && version.Length <= 32
                 ? Results.Json(new { info = new { proto = endpoint.Proto, host = endpoint.Host, port = endpoint.Port } })
@@ -53,23 +56,46 @@ internal static class HttpServices
 
         app.MapPost("/appreview/v1/add_review_zentho", async (HttpContext http) =>
         {
+            var remote = http.Connection.RemoteIpAddress;
             string? id = http.Request.Headers["id"];
             if (id is null || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(id), Encoding.UTF8.GetBytes(reviewClientId)))
             {
-                log.LogWarning("review from {Remote} refused: wrong or missing id header", http.Connection.RemoteIpAddress);
+                if (guard.Refusals.TryTake()) log.LogWarning("review from {Remote} refused: wrong or missing id header", remote);
                 return ReviewAnswer(StatusCodes.Status401Unauthorized, "unknown client");
+            }
+            // The header is a constant every copy of the game ships with, so it tells us nothing about
+            // the sender; the rate per address (and over the whole server) is what keeps the table sane.
+            if (!guard.PerAddress.TryTake(AddressKey(remote)) || !guard.Overall.TryTake(""))
+            {
+                if (guard.Refusals.TryTake()) log.LogWarning("review from {Remote} refused: too many reviews", remote);
+                http.Response.Headers.RetryAfter = "60";
+                return ReviewAnswer(StatusCodes.Status429TooManyRequests, "too many reviews; try again later");
             }
             byte[]? body = await ReadLimitedAsync(http.Request, MaxReviewBodyBytes);
             if (body is null) return ReviewAnswer(StatusCodes.Status413PayloadTooLarge, "review too large");
             if (!TryParseReview(body, out string package, out int star, out string text, out string problem))
             {
-                log.LogWarning("review from {Remote} refused: {Problem}", http.Connection.RemoteIpAddress, problem);
+                if (guard.Refusals.TryTake()) log.LogWarning("review from {Remote} refused: {Problem}", remote, problem);
                 return ReviewAnswer(StatusCodes.Status400BadRequest, problem);
             }
-            long reviewId = await reviews.AddAsync(package, star, text, http.Connection.RemoteIpAddress?.ToString() ?? "");
+            long reviewId = await reviews.AddAsync(package, star, Cap(text, guard.MaxTextLength), remote?.ToString() ?? "", guard.MaxStored);
             log.LogInformation("review {Id}: {Star} stars for {Package}", reviewId, star, package);
             return ReviewAnswer(StatusCodes.Status200OK, "thank you", reviewId);
         });
+    }
+
+    /// <summary>What keeps the review table sane: rates per address and overall, the text cap, how many are kept.</summary>
+    internal sealed record ReviewGuard(RateWindow PerAddress, RateWindow Overall, int MaxTextLength, int MaxStored, RefusalLog Refusals, string PrivacyContact);
+
+    private static string AddressKey(System.Net.IPAddress? remote) => ConnectionLimits.Group(remote).ToString();
+
+    /// <summary>A long review is kept, cut at the cap, rather than lost: the player wrote it to be read.</summary>
+    internal static string Cap(string text, int max)
+    {
+        if (text.Length <= max) return text;
+        int cut = max;
+        if (char.IsHighSurrogate(text[cut - 1])) cut--;
+        return text[..cut];
     }
 
     /// <summary>The body is Base64 of UTF-8 JSON {"package","star","text"}; star runs 0 to 5 (0 when no star was touched).</summary>
@@ -117,10 +143,19 @@ internal static class HttpServices
         using var ms = new MemoryStream();
         byte[] buffer = new byte[4096];
         int n;
-        while ((n = await request.Body.ReadAsync(buffer)) > 0)
+        try
         {
-            if (ms.Length + n > limit) return null;
-            ms.Write(buffer, 0, n);
+            while ((n = await request.Body.ReadAsync(buffer)) > 0)
+            {
+                if (ms.Length + n > limit) return null;
+                ms.Write(buffer, 0, n);
+            }
+        }
+        catch (BadHttpRequestException)
+        {
+            // Kestrel's own body limit, or a malformed chunked body: the sender gets its 413 or 400
+            // answer like any other refusal, with no stack trace in our log.
+            return null;
         }
         return ms.ToArray();
     }

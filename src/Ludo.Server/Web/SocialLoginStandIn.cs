@@ -2,6 +2,7 @@ using System.Text.Json;
 using Ludo.Server.Data;
 using Ludo.Server.Game;
 using Ludo.Server.Pictures;
+using Ludo.Server.Transport;
 using Ludo.Shared.Art;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -19,7 +20,10 @@ internal static class SocialLoginStandIn
 {
     private static readonly string[] KnownFields = ["id", "first_name", "last_name", "gender", "email", "picture", "name"];
 
-    public static void Map(IEndpointRouteBuilder app, SocialStore social, ILogger log)
+    /// <summary>How long a login waits for a free hashing worker before it is told to come back.</summary>
+    public static readonly TimeSpan HashQueueWait = TimeSpan.FromSeconds(10);
+
+    public static void Map(IEndpointRouteBuilder app, SocialStore social, ILogger log, LoginGuard guard)
     {
         app.MapPost("/graph/login", async (HttpContext http) =>
         {
@@ -43,12 +47,38 @@ internal static class SocialLoginStandIn
             string gender = Fields.DisplayName(form.Gender, 16) ?? "";
             string avatar = AvatarPictures.Resolve(form.Avatar) is { } a ? AvatarPictures.Address(a) : AvatarPictures.AddressFor(email.ToLowerInvariant());
 
-            var (outcome, account, token) = await social.LoginAsync(email, form.Password, first, last, gender, avatar, form.Device);
+            // Guessing is slowed per account and per address before any hash is computed, and the
+            // hashes themselves run on a few workers only, so a guesser cannot take the cores that
+            // players' sign-ins need. Neither the e-mail nor the address is ever written to the log.
+            var remote = http.Connection.RemoteIpAddress;
+            if (guard.Throttle.RetryAfter(email, remote) is { } wait)
+            {
+                int seconds = (int)Math.Ceiling(wait.TotalSeconds);
+                if (guard.Refusals.TryTake()) log.LogWarning("social login refused: too many wrong passwords; retry in {Seconds} s", seconds);
+                http.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                return Error(StatusCodes.Status429TooManyRequests, $"too many attempts; try again in {seconds} s");
+            }
+            if (!await guard.HashWorkers.WaitAsync(HashQueueWait, http.RequestAborted))
+            {
+                if (guard.Refusals.TryTake()) log.LogWarning("social login refused: every hashing worker is busy");
+                http.Response.Headers.RetryAfter = "5";
+                return Error(StatusCodes.Status503ServiceUnavailable, "the login service is busy; try again shortly");
+            }
+            SocialLoginOutcome outcome;
+            SocialAccount? account;
+            string? token;
+            try
+            {
+                (outcome, account, token) = await social.LoginAsync(email, form.Password, first, last, gender, avatar, guard.DeviceKey(form.Device));
+            }
+            finally { guard.HashWorkers.Release(); }
             if (outcome == SocialLoginOutcome.WrongPassword)
             {
-                log.LogWarning("social login for {Email} from {Remote}: wrong password", email, http.Connection.RemoteIpAddress);
+                guard.Throttle.Failed(email, remote);
+                if (guard.Refusals.TryTake()) log.LogWarning("social login refused: wrong password");
                 return Error(StatusCodes.Status401Unauthorized, "wrong e-mail or password");
             }
+            guard.Throttle.Succeeded(email);
             if (outcome == SocialLoginOutcome.Created) log.LogInformation("social account {Id} opened", account!.Id);
             return Results.Json(new
             {
@@ -97,6 +127,9 @@ internal static class SocialLoginStandIn
             });
         });
 
+        // Adding a friend by address only asks: the same pending request as the game's "SFR", which
+        // the other player accepts or rejects in the game. The answer is the same whether or not the
+        // address has an account, so the endpoint tells nobody who plays.
         app.MapPost("/graph/me/friends", async (HttpContext http) =>
         {
             var me = await Caller(http, social);
@@ -105,10 +138,9 @@ internal static class SocialLoginStandIn
             string? email = null;
             try { if (body is not null) email = JsonSerializer.Deserialize<LoginForm>(body, JsonOptions)?.Email?.Trim(); }
             catch (JsonException) { }
-            if (string.IsNullOrEmpty(email)) return Error(StatusCodes.Status400BadRequest, "name the friend by \"email\"");
-            return await social.BefriendAsync(me.Id, email)
-                ? Results.Json(new { success = true })
-                : Error(StatusCodes.Status404NotFound, "no other account has that e-mail address");
+            if (string.IsNullOrEmpty(email) || email.Length > 100) return Error(StatusCodes.Status400BadRequest, "name the friend by \"email\"");
+            await social.RequestFriendByEmailAsync(me.Id, email);
+            return Results.Json(new { success = true, pending = true }, statusCode: StatusCodes.Status202Accepted);
         });
 
         app.MapGet("/graph/{id}/picture", async (HttpContext http, string id) =>
@@ -128,13 +160,15 @@ internal static class SocialLoginStandIn
 
     private static string FullName(SocialAccount a) => a.LastName.Length > 0 ? a.FirstName + " " + a.LastName : a.FirstName;
 
-    /// <summary>The account behind the bearer token, given as "Authorization: Bearer" or "access_token" in the query.</summary>
+    /// <summary>
+    /// The account behind the bearer token. Only the Authorization header is read: a token in the
+    /// address ends up in logs, browser history and referrers.
+    /// </summary>
     private static async Task<SocialAccount?> Caller(HttpContext http, SocialStore social)
     {
         string? token = null;
         string auth = http.Request.Headers.Authorization.ToString();
         if (auth.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)) token = auth[7..].Trim();
-        token ??= http.Request.Query["access_token"];
         if (string.IsNullOrEmpty(token) || token.Length > 128) return null;
         return await social.FromTokenAsync(token);
     }
@@ -145,6 +179,9 @@ internal static class SocialLoginStandIn
         Results.Json(new { error = new { message, type = "OAuthException", code = status == 401 ? 190 : 100 } }, statusCode: status);
 
     private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNamingPolicy = JsonNamingPolicy.SnakeCaseLower };
+
+    /// <summary>What protects the login: the back-off, the hashing workers, the refusal log budget and the device-id hash.</summary>
+    internal sealed record LoginGuard(LoginThrottle Throttle, SemaphoreSlim HashWorkers, RefusalLog Refusals, Func<string, string> DeviceKey);
 
     private sealed record LoginForm(string? Email, string? Password, string? FirstName, string? LastName, string? Gender, string? Device, string? Avatar);
 }

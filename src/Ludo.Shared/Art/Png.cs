@@ -9,6 +9,21 @@ public static class Png
     /// <summary>Largest side we agree to decode; anything bigger is not an avatar and would only eat memory.</summary>
     public const int MaxDecodeSide = 8192;
 
+    /// <summary>The size a picture's header declares, without decoding it; null when the bytes are no picture we read.</summary>
+    public static (int Width, int Height)? DeclaredSize(byte[]? bytes)
+    {
+        if (bytes is null || bytes.Length < 8) return null;
+        try
+        {
+            using var probe = new MemoryStream(bytes, writable: false);
+            return ImageInfo.FromStream(probe) is { } i ? (i.Width, i.Height) : null;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
     public static byte[] Encode(PixelBuffer image)
     {
         ArgumentNullException.ThrowIfNull(image);
@@ -21,7 +36,10 @@ public static class Png
     /// Decodes PNG or JPEG (anything stb_image reads) to RGBA. Returns null instead of throwing for
     /// bytes that are not a picture, since those come straight off the network.
     /// </summary>
-    public static PixelBuffer? Decode(byte[]? bytes)
+    public static PixelBuffer? Decode(byte[]? bytes) => Decode(bytes, MaxDecodeSide);
+
+    /// <summary>As <see cref="Decode(byte[])"/>, refusing from the header alone any picture with a side over <paramref name="maxSide"/>.</summary>
+    public static PixelBuffer? Decode(byte[]? bytes, int maxSide)
     {
         if (bytes is null || bytes.Length < 8) return null;
         try
@@ -32,7 +50,7 @@ public static class Png
                 var info = ImageInfo.FromStream(probe);
                 if (info is null) return null;
                 var i = info.Value;
-                if (i.Width <= 0 || i.Height <= 0 || i.Width > MaxDecodeSide || i.Height > MaxDecodeSide) return null;
+                if (i.Width <= 0 || i.Height <= 0 || i.Width > maxSide || i.Height > maxSide) return null;
             }
             var result = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             if (result?.Data is null || result.Width <= 0 || result.Height <= 0) return null;

@@ -101,6 +101,8 @@ public static class Field
     public const string TIds = "tIds";
     public const string TId = "tId";
     public const string Rc = "rc";
+    /// <summary>"URC": the id of the pending total, so a resend is told from new coins.</summary>
+    public const string Cid = "cid";
     public const string IfsIds = "ifsids";
     public const string Flt = "flt";
     public const string Country = "country";

@@ -84,6 +84,7 @@ public sealed class AppBootstrap : IDisposable
         Random = Options.Seed is int s ? new SeededRandom(s) : new SeededRandom(Environment.TickCount ^ Environment.ProcessId),
         TextMeasurer = text ?? new ApproximateTextMeasurer(),
         ScreenSize = Options.Size,
+        Addresses = Settings.Addresses,
     };
 
     public DesktopDevice CreateDevice(bool headless) => new(Data, Settings.AppVersion, Settings.AppIdentifier, headless)

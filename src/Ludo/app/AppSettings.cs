@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Ludo.Platform;
 using Microsoft.Extensions.Logging;
 
 namespace Ludo.App;
@@ -14,7 +15,7 @@ public sealed class AppSettings
     public string AppIdentifier { get; }
     public LogLevel LogLevel { get; }
 
-    public const string DefaultBaseURL = "http://127.0.0.1:7020/";
+    public const string DefaultBaseURL = ServiceAddresses.DefaultBaseURL;
     /// <summary>Configuration service base address ("Config:BaseURL"), ending in "/".</summary>
     public string BaseURL { get; }
     /// <summary>Base that relative avatar paths are appended to ("Config:Img_URL"); the base address unless set.</summary>
@@ -35,6 +36,13 @@ public sealed class AppSettings
     /// <summary>The privacy-policy page ("Config:PrivacyPolicyURL"); the operator's host unless set.</summary>
     public string PrivacyPolicyURL { get; }
 
+    /// <summary>The addresses as the game's services hand them to every part of the game.</summary>
+    public ServiceAddresses Addresses => new()
+    {
+        BaseURL = BaseURL, Img_URL = Img_URL, GeoURL = GeoURL, FlagURL = FlagURL, SocialLoginURL = SocialLoginURL,
+        StoreURL = StoreURL, PrivacyPolicyURL = PrivacyPolicyURL, EnvelopeKey = EnvelopeKey, EnvelopeIV = EnvelopeIV,
+    };
+
     /// <summary>True when the configuration service is the one a fresh machine would use: our own loopback default.</summary>
     public bool UsesDefaultBaseURL => string.Equals(BaseURL, DefaultBaseURL, StringComparison.OrdinalIgnoreCase);
 
@@ -53,7 +61,7 @@ public sealed class AppSettings
         EnvelopeKey = Ascii(config, "Envelope:Key", Ludo.Shared.EnvelopeCipher.DefaultKey, 32);
         EnvelopeIV = Ascii(config, "Envelope:IV", Ludo.Shared.EnvelopeCipher.DefaultIV, 16);
         ServerEmbedded = Bool(config, "Server:Embedded", true);
-        StoreURL = Url(config, "Config:StoreURL", "https://play.google.com/store/apps/details", isBase: false);
+        StoreURL = Url(config, "Config:StoreURL", ServiceAddresses.DefaultStoreURL, isBase: false);
         PrivacyPolicyURL = Url(config, "Config:PrivacyPolicyURL", BaseURL + "privacy-policy", isBase: false);
     }
 

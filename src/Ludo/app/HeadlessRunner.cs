@@ -29,15 +29,20 @@ public static class HeadlessRunner
 
         if (o.BenchFrames is int frames)
         {
-            PrintJson(Bench(game, renderer, frames, FrameTime));
+            // A match's figures are the match's: start-up, sign-in and match-making are not counted.
+            if (o.Match != null) WaitForMatchScreen(game, renderer, o.OnlineMatch ? 180 : 10);
+            // A match is timed at the frame rate it is played at, so an online one animates as the server
+            // moves it; an offline one is timed the same way to be compared with it.
+            PrintJson(Bench(game, renderer, frames, FrameTime, paced: o.Match != null));
             game.Shutdown();
             return 0;
         }
 
+        using var stop = new StopSignal(boot.Log);
         var sw = Stopwatch.StartNew();
         double last = 0;
         long frame = 0;
-        while (!device.QuitRequested)
+        while (!device.QuitRequested && !stop.Requested)
         {
             double now = sw.Elapsed.TotalSeconds;
             game.Update(now - last);
@@ -55,14 +60,32 @@ public static class HeadlessRunner
         return 0;
     }
 
+    /// <summary>Real-time frames (sockets and the server answer in real time) until a match screen is up, or the time is over.</summary>
+    private static void WaitForMatchScreen(Game game, CountingRenderer renderer, double wallSeconds)
+    {
+        var sw = Stopwatch.StartNew();
+        double last = 0;
+        while (sw.Elapsed.TotalSeconds < wallSeconds && game.Screens.ActiveScreenName is not ("GameScene" or "GameSceneOnline"))
+        {
+            double now = sw.Elapsed.TotalSeconds;
+            game.Update(now - last);
+            last = now;
+            RenderWalker.Walk(game.Root, renderer);
+            game.EndFrame();
+            Thread.Sleep(TimeSpan.FromSeconds(FrameTime));
+        }
+    }
+
     /// <summary>Runs frames as fast as the CPU allows at a fixed game step and reports the frame figures.</summary>
-    private static JsonObject Bench(Game game, CountingRenderer renderer, int frames, double step)
+    private static JsonObject Bench(Game game, CountingRenderer renderer, int frames, double step, bool paced = false)
     {
         var times = new double[frames];
         double firstFrameMs = 0;
         var sw = new Stopwatch();
+        var wall = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
+            if (paced && (i + 1) * step - wall.Elapsed.TotalSeconds is var ahead and > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
             sw.Restart();
             game.Update(step);
             RenderWalker.Walk(game.Root, renderer);

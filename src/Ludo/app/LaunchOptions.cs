@@ -24,6 +24,11 @@ public sealed class LaunchOptions
     public int? BenchFrames { get; private set; }
     public int? BenchMatch { get; private set; }
     public string? Match { get; private set; }
+    /// <summary>With an online --match: the public table to join, by its id; the cheapest the user can pay when absent.</summary>
+    public string? Table { get; private set; }
+    /// <summary>Every match appends its record here, one JSON line per event.</summary>
+    public string? MatchLog { get; private set; }
+    public bool OnlineMatch => Match is "online2" or "online4";
     public string? Color { get; private set; }
     public bool Autoplay { get; private set; }
     public int? Seed { get; private set; }
@@ -34,7 +39,7 @@ public sealed class LaunchOptions
     /// <summary>Settings given as --Section:Key=value, in order.</summary>
     public List<string> SettingArgs { get; } = new();
 
-    public static readonly string[] MatchKinds = ["bot2", "bot4", "local2", "local4"];
+    public static readonly string[] MatchKinds = ["bot2", "bot4", "local2", "local4", "online2", "online4"];
     public static readonly string[] Colors = ["red", "green", "blue", "yellow"];
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -77,6 +82,11 @@ public sealed class LaunchOptions
                     o.Match = Value();
                     if (!MatchKinds.Contains(o.Match)) throw new StartupException($"option --match must be one of {string.Join(", ", MatchKinds)}, not \"{o.Match}\"");
                     break;
+                case "--table": o.Table = Value(); break;
+                case "--match-log":
+                    o.MatchLog = Value();
+                    if (o.MatchLog.Length == 0) throw new StartupException("option --match-log needs a file name");
+                    break;
                 case "--color":
                     o.Color = Value();
                     if (!Colors.Contains(o.Color)) throw new StartupException($"option --color must be one of {string.Join(", ", Colors)}, not \"{o.Color}\"");
@@ -107,6 +117,8 @@ public sealed class LaunchOptions
         if (o.Screenshot != null && o.Frames == null) o.Frames = 3;
         if (o.Frames != null && o.Screenshot == null) throw new StartupException("option --frames goes with --screenshot FILE");
         if (o.Color != null && o.Match == null) throw new StartupException("option --color goes with --match");
+        if (o.Table != null && !o.OnlineMatch) throw new StartupException("option --table goes with --match online2 or online4");
+        if (o.OnlineMatch && o.Offline) throw new StartupException($"option --match {o.Match} needs the network; leave out --offline");
         return o;
     }
 

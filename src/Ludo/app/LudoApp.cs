@@ -20,10 +20,21 @@ public static class LudoApp
         Settings = settings;
         Options = options;
         PerGame.AddOrUpdate(game, settings);
+        game.Services.Addresses = settings.Addresses;
         Ludo.Online.SocketHandler.SetEnvelope(settings.EnvelopeKey, settings.EnvelopeIV);
         game.Screens.Register(LoginSplashLayout.Name, LoginSplashLayout.Build);
         game.Screens.Register(MenuSceneLayout.Name, MenuSceneLayout.Build);
+        SocialMenuLayout.Register();
         game.Device.KeepScreenOn = true;
+        EconomyLayouts.Install(game, new Ludo.Economy.EconomySettings
+        {
+            StorePageURL = settings.StoreURL,
+            InterstitialUnitId = settings.Raw["Ads:InterstitialUnitId"] ?? "",
+            BannerUnitId = settings.Raw["Ads:BannerUnitId"] ?? "",
+            RewardedVideoUnitId = settings.Raw["Ads:RewardedVideoUnitId"] ?? "",
+            OpenAtStart = settings.Raw["Economy:OpenAtStart"],
+        }, interruptions: options?.Match == null);
+        UiSounds.Attach(game);
         MatchLauncher.Register(game);
         // --match starts an offline match at once, through the same setup the menu runs.
         if (options?.Match != null) MatchLauncher.Begin(game, options);

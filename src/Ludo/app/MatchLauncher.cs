@@ -6,7 +6,8 @@ namespace Ludo.App;
 
 /// <summary>
 /// "--match bot2|bot4|local2|local4 [--color C] [--autoplay]": sets the mode flags the menu would set and
-/// runs the offline setup on a small match-players panel, which then opens "GameScene".
+/// runs the offline setup on a small match-players panel, which then opens "GameScene". The online kinds
+/// go through the menu instead (<see cref="OnlineMatchLauncher"/>).
 /// </summary>
 public static class MatchLauncher
 {
@@ -16,11 +17,29 @@ public static class MatchLauncher
     public static void Register(Game game)
     {
         game.Screens.Register(GameSceneLayout.Name, GameSceneLayout.Build);
+        game.Screens.Register(GameSceneOnlineLayout.Name, GameSceneOnlineLayout.Build);
         game.Screens.Register(SetupScreen, BuildSetup);
+        // Every match keeps a record: in the --match-log file, or in the data folder's "matches".
+        RecordFiles.AddOrUpdate(game, new MatchRecordFiles(game, LudoApp.Options?.MatchLog));
+        MatchRecord.SinkFor = g => RecordFiles.TryGetValue(g, out var f) ? f : null;
+        game.Screens.Loaded += name =>
+        {
+            if (name == GameSceneLayout.Name) game.ScreenRoot.Add("MatchRecorder", n => n.AddComponent<OfflineMatchRecorder>());
+        };
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Game, MatchRecordFiles> RecordFiles = new();
+
+    /// <summary>The record files of a game started through <see cref="LudoApp"/>.</summary>
+    public static MatchRecordFiles? RecordFilesOf(Game game) => RecordFiles.TryGetValue(game, out var f) ? f : null;
 
     public static void Begin(Game game, LaunchOptions options)
     {
+        if (options.OnlineMatch)
+        {
+            OnlineMatchLauncher.Begin(game, options);
+            return;
+        }
         _options = options;
         if (options.Autoplay)
             game.Screens.Loaded += name =>

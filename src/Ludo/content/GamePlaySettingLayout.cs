@@ -71,6 +71,7 @@ public static class GamePlaySettingLayout
             c.ExitConformation = exitPopup;
             c.SettingObject = SettingsPopupLayout.Template;
             c.ParentSetting = settingsParent;
+            c.TipsCard = canvas.Child("TIP");
         });
         pause.OnClick.AddListener(ctl.OpenSetting);
         resume.OnClick.AddListener(ctl.Resume);

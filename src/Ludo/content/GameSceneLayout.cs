@@ -6,8 +6,10 @@ using Ludo.Shared.Board;
 namespace Ludo.Content;
 
 /// <summary>
-/// The offline match screen "GameScene": board with cells and pawns, four player panels with their dice
-/// and timers, the tip button and panel, and the results window.
+/// The match screens' builder: the board with cells and pawns, four player panels with their dice and
+/// timers, the tip button and panel, and the results window — one table for both screens. The offline
+/// screen "GameScene" wires the match flow onto it; "GameSceneOnline" wires the online table
+/// (<see cref="GameSceneOnlineLayout"/>).
 /// </summary>
 public static class GameSceneLayout
 {
@@ -21,7 +23,52 @@ public static class GameSceneLayout
     public static Vector2 GridPoint(float col, float row) =>
         new((col - (BoardLayout.GridSize - 1) / 2f) * CellSize, (row - (BoardLayout.GridSize - 1) / 2f) * CellSize);
 
+    /// <summary>The offline match: the shared table driven by the offline match flow.</summary>
     public static void Build(Game game, Node screen)
+    {
+        var t = BuildTable(game, screen);
+        var gui = t.Canvas.Add("GameGui");
+        t.BoardController.GameGui = gui;
+        var flow = gui.AddComponent<GameGUIController>(g =>
+        {
+            g.TIPButtonObject = t.TipButton;
+            g.TIPObject = t.TipPanel;
+            g.WinSound = t.WinSound;
+            g.myTurnSource = t.MyTurnSound;
+            g.oppoTurnSource = t.OppoTurnSound;
+            g.PlayersPawns = t.PawnGroups;
+            g.PlayersDices = t.Dice;
+            g.HomeLockObjects = new Node?[4];
+            g.ludoBoard = t.BoardImage;
+            g.GameFinishWindow = t.FinishWindow;
+            g.Players = t.Panels;
+            g.PlayersTimers = t.Timers;
+            g.PlayersAvatarsButton = t.PanelButtons;
+            g.Red = BoardArt.Pawn("red");
+            g.Blue = BoardArt.Pawn("blue");
+            g.Green = BoardArt.Pawn("green");
+            g.Yellow = BoardArt.Pawn("yellow");
+        });
+        t.TipButton.GetComponent<Button>()!.OnClick.AddListener(flow.TIPButton);
+        foreach (var timer in t.Timers) timer.GetComponent<UpdatePlayerTimer>()!.GUIController = flow;
+        FinishTable(t);
+    }
+
+    /// <summary>The settings overlay and the sound switch go on last, over whatever the driver added.</summary>
+    public static void FinishTable(GameTableParts t)
+    {
+        foreach (var timer in t.Timers) timer.SetActive(false);
+        // In-match pause, settings and exit on top of everything; every sound effect obeys the sound switch.
+        Ludo.Content.GamePlaySettingLayout.Attach(t.Canvas);
+        Ludo.Frontend.SoundControll.AttachToAll(t.Canvas);
+    }
+
+    /// <summary>
+    /// What both match screens share: the board with its cells and pawns, the four player panels with their
+    /// dice and timers, the tip button and panel, the results window and the sounds. The screen's driver
+    /// (the offline match flow or the online table) is wired onto these parts by the caller.
+    /// </summary>
+    public static GameTableParts BuildTable(Game game, Node screen)
     {
         var canvas = screen.Add("ScreenCanvas", n =>
         {
@@ -127,37 +174,32 @@ public static class GameSceneLayout
         });
         tipButton.Add("Text", n => { n.Size = new Vector2(48, 48); n.AddComponent<Label>(l => { l.Text = "?"; l.FontSize = 30; l.Bold = true; l.Color = Theme.TextDark; }); });
 
-        // ------------------------------------------------------------ match flow and results
         var finish = BuildFinishWindow(canvas);
-        var gui = canvas.Add("GameGui");
-        specific.GetComponent<LudoGameController>()!.GameGui = gui;
-        var flow = gui.AddComponent<GameGUIController>(g =>
+        return new GameTableParts
         {
-            g.TIPButtonObject = tipButton;
-            g.TIPObject = tipPanel;
-            g.WinSound = win;
-            g.myTurnSource = myTurn;
-            g.oppoTurnSource = oppoTurn;
-            g.PlayersPawns = pawnGroups;
-            g.PlayersDices = dice;
-            g.HomeLockObjects = new Node?[4];
-            g.ludoBoard = boardImage;
-            g.GameFinishWindow = finish;
-            g.Players = players;
-            g.PlayersTimers = timers;
-            g.PlayersAvatarsButton = panelButtons;
-            g.Red = BoardArt.Pawn("red");
-            g.Blue = BoardArt.Pawn("blue");
-            g.Green = BoardArt.Pawn("green");
-            g.Yellow = BoardArt.Pawn("yellow");
-        });
-        tipButton.GetComponent<Button>()!.OnClick.AddListener(flow.TIPButton);
-        foreach (var t in timers) t.GetComponent<UpdatePlayerTimer>()!.GUIController = flow;
-        foreach (var t in timers) t.SetActive(false);
-
-        // In-match pause, settings and exit on top of everything; every sound effect obeys the sound switch.
-        Ludo.Content.GamePlaySettingLayout.Attach(canvas);
-        Ludo.Frontend.SoundControll.AttachToAll(canvas);
+            Canvas = canvas,
+            Specific = specific,
+            BoardCanvas = boardCanvas,
+            BoardScaler = scaler,
+            Board = board,
+            BoardImage = boardImage,
+            PawnsBox = pawnsBox,
+            Cells = cells,
+            PawnGroups = pawnGroups,
+            BoardController = ctl,
+            Dice = dice,
+            DiceControllers = diceCtl,
+            Panels = players,
+            Timers = timers,
+            PanelButtons = panelButtons,
+            TipButton = tipButton,
+            TipPanel = tipPanel,
+            FinishWindow = finish,
+            WinSound = win,
+            MyTurnSound = myTurn,
+            OppoTurnSound = oppoTurn,
+            LeftSound = left,
+        };
     }
 
     // ---------------------------------------------------------------- pieces
@@ -376,6 +418,14 @@ public static class GameSceneLayout
                 l.FontSize = 19; l.WordWrap = true; l.Color = Theme.TextDark; l.Alignment = TextAlign.Top;
             });
         });
+        // The card closes by its own control (and the back key), not only by the "?" that opened it.
+        var close = panel.Add("Close", n =>
+        {
+            n.Position = new Vector2(200, -135); n.Size = new Vector2(48, 48);
+            n.AddComponent<Image>(i => { i.Shape = ShapeKind.Ellipse; i.Color = Color.FromHex("#E5484D"); i.OutlineWidth = 3; i.OutlineColor = Color.White; });
+        });
+        close.Add("X", n => { n.Size = new Vector2(48, 48); n.AddComponent<Label>(l => { l.Text = "X"; l.FontSize = 26; l.Bold = true; l.Color = Color.White; }); });
+        close.AddComponent<Button>().OnClick.AddListener(() => panel.SetActive(false));
         return panel;
     }
 
@@ -455,6 +505,24 @@ public static class GameSceneLayout
         homeButton.GetComponent<Button>()!.OnClick.AddListener(ctl.Go_TO_Home);
         return holder;
     }
+}
+
+/// <summary>The pieces of a match screen that its driver wires up; seat positions 0..3 index every array.</summary>
+public sealed class GameTableParts
+{
+    public required Node Canvas, Specific, BoardCanvas, BoardScaler, Board, BoardImage, PawnsBox;
+    /// <summary>In <see cref="BoardLayout.Cells"/> order.</summary>
+    public required Node[] Cells;
+    /// <summary>By seat position of the authored board: red, blue, yellow, green.</summary>
+    public required PawnGroup[] PawnGroups;
+    public required LudoGameController BoardController;
+    public required Node[] Dice;
+    public required GameDiceController[] DiceControllers;
+    /// <summary>Panels by screen corner: bottom-left, top-left, top-right, bottom-right.</summary>
+    public required Node[] Panels, Timers;
+    public required Node?[] PanelButtons;
+    public required Node TipButton, TipPanel, FinishWindow;
+    public required AudioSource WinSound, MyTurnSound, OppoTurnSound, LeftSound;
 }
 
 /// <summary>A gentle up-and-down bob, for the arrow that points at a dice that may be rolled.</summary>

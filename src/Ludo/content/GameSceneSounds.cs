@@ -33,28 +33,22 @@ public static class GameSceneSounds
         return s;
     }
 
-    public static AudioClip Step => Get("pawn-step", () => Notes(0.35f, (880, 0.07f)));
-    public static AudioClip StepHigh => Get("pawn-step2", () => Notes(0.35f, (990, 0.07f)));
-    public static AudioClip Capture => Get("pawn-captured", () => Notes(0.5f, (660, 0.08f), (440, 0.08f), (294, 0.16f)));
-    public static AudioClip Home => Get("pawn-home", () => Notes(0.45f, (523, 0.08f), (659, 0.08f), (784, 0.08f), (1047, 0.2f)));
-    public static AudioClip MyTurn => Get("my-turn", () => Notes(0.4f, (784, 0.09f), (1175, 0.18f)));
-    public static AudioClip OpponentTurn => Get("opponent-turn", () => Notes(0.25f, (587, 0.1f)));
-    public static AudioClip Win => Get("win", () => Notes(0.5f, (523, 0.12f), (659, 0.12f), (784, 0.12f), (1047, 0.12f), (784, 0.1f), (1047, 0.4f)));
+    // The designed effects: a wooden step, a capture, the way home, the dice in the cup, coins, a click.
+    private static AudioClip Designed(string name, Func<SoundBuffer> make) =>
+        Cache.GetOrAdd(name, n => new Lazy<AudioClip>(() => new AudioClip(n, make()))).Value;
+
+    public static AudioClip Step => Designed("pawn-step", SoundSynth.PawnStep);
+    /// <summary>The second step of a walk; the wooden step again, so the walk sounds as one material.</summary>
+    public static AudioClip StepHigh => Step;
+    public static AudioClip Capture => Designed("pawn-captured", SoundSynth.Capture);
+    public static AudioClip Home => Designed("pawn-home", SoundSynth.PawnHome);
+    public static AudioClip MyTurn => Designed("my-turn", SoundSynth.MyTurn);
+    public static AudioClip Coin => Designed("coin", SoundSynth.Coin);
+    public static AudioClip ButtonClick => Designed("button-click", SoundSynth.ButtonClick);
+    public static AudioClip OpponentTurn => Designed("opponent-turn", SoundSynth.OpponentTurn);
+    public static AudioClip Win => Designed("win", SoundSynth.Win);
     public static AudioClip Join => Get("player-join", () => Notes(0.35f, (659, 0.06f), (880, 0.1f)));
     public static AudioClip Left => Get("player-left", () => Notes(0.35f, (440, 0.08f), (330, 0.14f)));
 
-    public static AudioClip Roll => Get("dice-roll", () =>
-    {
-        var rnd = new Random(7);
-        int n = (int)(0.35f * Rate);
-        var s = new float[n];
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)Rate;
-            // Rattles: bursts of noise every 45 ms.
-            float burst = MathF.Exp(-(t % 0.045f) * 90f);
-            s[i] = 0.3f * burst * (float)(rnd.NextDouble() * 2 - 1) * (1 - t / 0.35f);
-        }
-        return s;
-    });
+    public static AudioClip Roll => Designed("dice-roll", SoundSynth.DiceRoll);
 }

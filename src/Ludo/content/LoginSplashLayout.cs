@@ -57,22 +57,16 @@ public static class LoginSplashLayout
         });
 
         // Long-lived objects are created here; a later visit makes copies that destroy themselves.
-        var settings = Ludo.App.LudoApp.SettingsOf(game);
+        var addresses = game.Services.Addresses;
         screen.Add("Config", n => n.AddComponent<Config>(c =>
         {
-            if (settings != null)
-            {
-                c.BaseURL = settings.BaseURL;
-                c.Img_URL = settings.Img_URL;
-                c.GeoURL = settings.GeoURL;
-                c.FlagURL = settings.FlagURL;
-            }
+            c.BaseURL = addresses.BaseURL;
+            c.Img_URL = addresses.Img_URL;
+            c.GeoURL = addresses.GeoURL;
+            c.FlagURL = addresses.FlagURL;
             c.socketObj = SocketTemplate.Build;
         }));
-        screen.Add("FacebookManager", n => n.AddComponent<FacebookManager>(f =>
-        {
-            if (settings != null) f.SocialLoginURL = settings.SocialLoginURL;
-        }));
+        screen.Add("FacebookManager", n => n.AddComponent<FacebookManager>(f => f.SocialLoginURL = addresses.SocialLoginURL));
         screen.Add("Game_Config", n => n.AddComponent<Game_Config>());
         screen.Add("GameWithComputer", n => n.AddComponent<GameWithComputer>());
         screen.Add("NetworkCheck", n => n.AddComponent<NetworkCheck>());

@@ -8,7 +8,7 @@ namespace Ludo.Content;
 /// <summary>The menu header: avatar (opens the profile), name, country flag and the coin balance.</summary>
 public static class MenuHeader
 {
-    public sealed record Parts(Label Name, Image Avatar, Button AvatarButton, Image Flag, Label Coins);
+    public sealed record Parts(Node Root, Label Name, Image Avatar, Button AvatarButton, Image Flag, Label Coins, Node Buttons);
 
     public static Parts Build(Node canvas)
     {
@@ -64,7 +64,14 @@ public static class MenuHeader
             .AddComponent<Image>(i => { i.Texture = MenuArt.Coin; i.RaycastTarget = false; });
         var coins = pill.Add("CoinText_main", n => { n.Position = new Vector2(18, 0); n.Size = new Vector2(108, 36); })
             .AddComponent<Label>(l => { l.Text = "0"; l.FontSize = 27; l.Bold = true; l.Color = Theme.Gold; });
-        return new Parts(name, avatar, avatarButton, flag, coins);
+        // Header buttons that features add (shop, wheel, rewards) line up under the header, from the right.
+        var buttons = header.Add("HeaderButtons", n =>
+        {
+            n.Position = new Vector2(0, 86);
+            n.Size = new Vector2(500, 56);
+            n.AddComponent<LayoutGroup>(l => { l.Direction = LayoutDirection.Horizontal; l.Spacing = 10; l.ChildAlignment = 1f; });
+        });
+        return new Parts(header, name, avatar, avatarButton, flag, coins, buttons);
     }
 }
 
@@ -249,10 +256,10 @@ public sealed class HeaderStatus : Component
         FlagFrame?.SetActive(flag);
         if (Status == null) return;
         Status.Node.Position = new Vector2(flag ? -20 : -67, Status.Node.Position.Y);
-        var user = Ludo.Frontend.Game_Config.In(Game);
-        bool forced = GameWithComputer.Inst is { } g && g.IsLiveIn(Game) && g.isForcelyPlayGameOfflineMode;
-        bool online = user?.gameMode == Ludo.Frontend.Game_Mode.Online && !forced && Game.Device.Reachability != NetworkReachability.NotReachable;
-        Status.Text = online ? "Online" : "Playing offline";
+        // The connection itself, not only the sign-in mode: a lost connection shows within the frame.
+        string? why = Ludo.Frontend.OnlineAvailability.WhyNot(Game);
+        bool online = why == null;
+        Status.Text = online ? "Online" : why == Ludo.Frontend.OnlineAvailability.Lost ? "Reconnecting..." : "Playing offline";
         Status.Color = online ? OnlineGreen : Theme.TextMuted;
     }
 }

@@ -67,16 +67,15 @@ public static class MenuSceneLayout
 
         var configScreen = MenuMatchMakingLayout.Build(canvas, out var matchMaking);
 
-        var menu = canvas.AddComponent<MainButtonController>(m =>
+        var headerPart = header.Root.AddComponent<MenuHeaderController>(h =>
         {
-            m.UserNameText = header.Name;
-            m.MyAvatarSprite = header.Avatar;
-            m.countryImage = header.Flag;
-            m.CoinText_main = header.Coins;
-            m.OnlineGamebtn = modes.Online;
-            m.FbLoginButton = row.SignIn;
-            m.gridLayout = row.Layout;
-            m.Select_Game_Popup = mode.Root;
+            h.UserNameText = header.Name;
+            h.MyAvatarSprite = header.Avatar;
+            h.countryImage = header.Flag;
+            h.CoinText_main = header.Coins;
+        });
+        var modePart = mode.Root.AddComponent<ModeSelectPopup>(m =>
+        {
             m._2_Player = mode.Two;
             m._4_Player = mode.Four;
             m.SeatSelected = MenuArt.SeatChoice(true);
@@ -92,13 +91,23 @@ public static class MenuSceneLayout
             m.MinusButton = mode.Minus;
             m.SelectTableObject = mode.TableStepper;
             m.OfflineRewardObject = mode.OfflineNote;
-            m.QuitPopUp = quit.Root;
-            m.AskRejoin = rejoin.Root;
-            m.CoinShop_Popup = notice.Root;
-            m.NoticeText = notice.Text;
+        });
+        var quitPart = quit.Root.AddComponent<QuitDialog>(q => q.rateParent = rateParent);
+        var rejoinPart = rejoin.Root.AddComponent<RejoinPrompt>();
+        var noticePart = notice.Root.AddComponent<NoticePopup>(n => n.NoticeText = notice.Text);
+
+        var menu = canvas.AddComponent<MainButtonController>(m =>
+        {
+            m.Header = headerPart;
+            m.Mode = modePart;
+            m.Quit = quitPart;
+            m.Rejoin = rejoinPart;
+            m.Notice = noticePart;
+            m.OnlineGamebtn = modes.Online;
+            m.FbLoginButton = row.SignIn;
+            m.gridLayout = row.Layout;
             m.ProfileParent = profileParent;
             m.ProfilePopupBuilder = parent => ProfilePopupLayout.Open(parent, header.Avatar);
-            m.rateParent = rateParent;
         });
         var buttons = canvas.AddComponent<MenuButtonController>(b =>
         {
@@ -122,23 +131,27 @@ public static class MenuSceneLayout
         row.Rate.OnClick.AddListener(buttons.RateButton);
         row.Share.OnClick.AddListener(buttons.ShareButton);
         row.SignInButton.OnClick.AddListener(menu.FacebookLogin);
-        mode.Close.OnClick.AddListener(() => menu._Close(mode.Root));
-        mode.TwoButton.OnClick.AddListener(() => menu.SeatButton(four: false));
-        mode.FourButton.OnClick.AddListener(() => menu.SeatButton(four: true));
+        mode.Close.OnClick.AddListener(modePart._Close);
+        mode.TwoButton.OnClick.AddListener(() => modePart.SeatButton(four: false));
+        mode.FourButton.OnClick.AddListener(() => modePart.SeatButton(four: true));
         string[] names = ["red", "green", "blue", "yellow"];
         for (int k = 0; k < 4; k++)
         {
             string colour = names[k];
-            mode.Colours[k].Node.GetComponent<Button>()!.OnClick.AddListener(() => menu.SelectColorManually(colour));
+            mode.Colours[k].Node.GetComponent<Button>()!.OnClick.AddListener(() => modePart.SelectColorManually(colour));
         }
-        mode.Plus.OnClick.AddListener(() => menu.Plus_Minus("+"));
-        mode.Minus.OnClick.AddListener(() => menu.Plus_Minus("-"));
-        mode.Start.OnClick.AddListener(menu.Start_Game);
-        quit.Yes.OnClick.AddListener(menu.Quit_Yes);
-        quit.No.OnClick.AddListener(menu.Quit_No);
-        rejoin.Yes.OnClick.AddListener(menu.AskRejoin_YES);
-        rejoin.No.OnClick.AddListener(menu.AskRejoin_NO);
-        notice.Ok.OnClick.AddListener(menu.Close_CoinShop);
+        mode.Plus.OnClick.AddListener(() => modePart.Plus_Minus("+"));
+        mode.Minus.OnClick.AddListener(() => modePart.Plus_Minus("-"));
+        mode.Start.OnClick.AddListener(modePart.Start_Game);
+        quit.Yes.OnClick.AddListener(quitPart.Quit_Yes);
+        quit.No.OnClick.AddListener(quitPart.Quit_No);
+        rejoin.Yes.OnClick.AddListener(rejoinPart.AskRejoin_YES);
+        rejoin.No.OnClick.AddListener(rejoinPart.AskRejoin_NO);
+        notice.Ok.OnClick.AddListener(noticePart.Close);
+
+        // Features that bring popups or buttons of their own add them last, above the menu's own.
+        var parts = new MenuParts(game, canvas, popups, header.Root, header.Buttons, row.Layout.Node, menu);
+        foreach (var extension in MenuExtensions.All) extension(parts);
     }
 
     /// <summary>
@@ -154,7 +167,7 @@ public static class MenuSceneLayout
         if (gwc.avatarSprites.Length == 0)
         {
             gwc.avatarSprites = plain;
-            GameManager.Instance.avatarMy ??= plain[Math.Clamp(game.Prefs.GetInt("UserProfileIndex"), 0, plain.Length - 1)];
+            GameManager.Instance.avatarMy ??= plain[Math.Clamp(game.Prefs.GetInt(PrefKeys.UserProfileIndex), 0, plain.Length - 1)];
         }
         if (gwc.avatarSprites_withBorder.Length == 0)
             gwc.avatarSprites_withBorder = Art.BuiltInAvatars(AvatarArt.BorderSuffix);
@@ -227,8 +240,8 @@ public static class MenuSceneLayout
             n.Size = new Vector2(130, 30);
             n.AddComponent<Image>(i => { i.Shape = ShapeKind.RoundedRect; i.CornerRadius = 15; i.Color = Color.FromHex("#E5484D"); i.RaycastTarget = false; });
         });
-        noNet.Add("Text", n => n.Size = new Vector2(120, 24)).AddComponent<Label>(l => { l.Text = "No internet"; l.FontSize = 17; l.Bold = true; l.Color = Color.White; });
-        online.Node.AddComponent<NoInternetTextOnButton>(t => { t.NoInternetText = noNet; t.button = online; });
+        var reason = noNet.Add("Text", n => n.Size = new Vector2(120, 24)).AddComponent<Label>(l => { l.Text = "No internet"; l.FontSize = 17; l.Bold = true; l.Color = Color.White; });
+        online.Node.AddComponent<NoInternetTextOnButton>(t => { t.NoInternetText = noNet; t.button = online; t.ReasonText = reason; });
         return new ModeButtons(computer, local, online);
     }
 

@@ -26,7 +26,7 @@ public sealed class GameDiceController : Component
 
     public const string RollAnimation = "RollDiceAnimation";
 
-    private static bool Online => GameWithComputer.Inst is { isOnlineMultiplayer: true };
+    private bool Online => Ctl?.gUIControllerOnline != null;
     private static GameManager GM => GameManager.Instance;
 
     protected override void Awake()
@@ -129,7 +129,7 @@ public sealed class GameDiceController : Component
     {
         steps = value;
         ShowFace(value);
-        if (Ctl?.gUIControllerOnline is { IsOwnersTurn: true }) Ctl.HighlightPawnsToMove(player, value);
+        if (Ctl?.gUIControllerOnline is { } table && table.IsOwnersRoll(this)) Ctl.HighlightPawnsToMove(player, value);
     }
 
     private void ShowFace(int value)

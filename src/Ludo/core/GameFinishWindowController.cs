@@ -25,6 +25,8 @@ public sealed class GameFinishWindowController : Component
     public Texture2D[] PlaceImages = Array.Empty<Texture2D>();
 
     public const string OwnerId = "Dorvan";
+    /// <summary>Coins the menu credits for a finished offline match (the coin animation pays it).</summary>
+    public const int OfflineWinReward = 250;
     // Heights of the home buttons, upwards from the window's anchor; the screen's y grows downwards.
     public const float HomeHeightTwo = -90, HomeHeightFour = -150;
 
@@ -60,7 +62,12 @@ public sealed class GameFinishWindowController : Component
                 placeIndicators[row].Node.SetActive(true);
                 placeIndicators[row].Texture = PlaceImages[row];
             }
-            if (seat.id == OwnerId && gwc != null) gwc.isLocalPlayerRewardAvailable = true;
+            if (seat.id == OwnerId && gwc != null)
+            {
+                gwc.isLocalPlayerRewardAvailable = true;
+                // The player sees here what the menu will pay out on return.
+                if (row < prizeText.Length) prizeText[row].Text = "+" + OfflineWinReward;
+            }
         }
         bool twoSeat = gwc != null && (gwc.is__2LocalPlayer || gwc.is__2BOT);
         for (int j = 0; j < otherPlayers.Count && row < AvatarsMain.Length; j++, row++)
@@ -76,7 +83,7 @@ public sealed class GameFinishWindowController : Component
             if (seat.id == OwnerId && gwc != null) gwc.isLocalPlayerRewardAvailable = false;
         }
 
-        if (Game.Prefs.GetInt("Rate_Game") == 0 && Window != null) MatchHooks.RatePrompt.Offer(Window);
+        if (Game.Prefs.GetInt(PrefKeys.Rate_Game) == 0 && Window != null) MatchHooks.RatePrompt.Offer(Window);
         MatchHooks.Adverts.ShowInterstitial();
     }
 

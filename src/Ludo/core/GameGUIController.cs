@@ -79,9 +79,9 @@ public sealed class GameGUIController : Component
             MatchHooks.Adverts.ShowInterstitial();
         }
         var prefs = Game.Prefs;
-        gm.nameMy = prefs.GetString("UserName");
+        gm.nameMy = prefs.GetString(PrefKeys.UserName);
         if (gwc != null && gwc.avatarSprites.Length > 0)
-            gm.avatarMy = gwc.avatarSprites[Math.Clamp(prefs.GetInt("UserProfileIndex"), 0, gwc.avatarSprites.Length - 1)];
+            gm.avatarMy = gwc.avatarSprites[Math.Clamp(prefs.GetInt(PrefKeys.UserProfileIndex), 0, gwc.avatarSprites.Length - 1)];
 
         requiredToStart = gm.type == MyGameType.Private ? 2 : gm.requiredPlayers;
 

@@ -39,13 +39,7 @@ public sealed class GameWithComputer : Component
 
     protected override void Awake()
     {
-        if (Inst != null && Inst != this && Inst.IsLiveIn(Game))
-        {
-            Node.Destroy();
-            return;
-        }
-        Inst = this;
-        Game.DontDestroyOnLoad(Node);
+        if (!SingleInstance.Claim(ref Inst, this)) return;
     }
 
     protected override void Start()
@@ -59,13 +53,13 @@ public sealed class GameWithComputer : Component
         if (statics != null) avatarSprites = statics.avatars;
         LoadMenuScene = true;
         if (avatarSprites.Length > 0)
-            gm.avatarMy = avatarSprites[Math.Clamp(Game.Prefs.GetInt("UserProfileIndex"), 0, avatarSprites.Length - 1)];
-        gm.nameMy = Game.Prefs.GetString("UserName");
+            gm.avatarMy = avatarSprites[Math.Clamp(Game.Prefs.GetInt(PrefKeys.UserProfileIndex), 0, avatarSprites.Length - 1)];
+        gm.nameMy = Game.Prefs.GetString(PrefKeys.UserName);
     }
 
     protected override void OnDestroy()
     {
-        if (Inst == this) Inst = null;
+        SingleInstance.Release(ref Inst, this);
     }
 
     // ---------------------------------------------------------------- against the computer

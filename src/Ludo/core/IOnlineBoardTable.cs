@@ -11,6 +11,11 @@ public interface IOnlineBoardTable
     bool isDiceValueRecieved { get; set; }
     /// <summary>True while the seat whose turn it is belongs to the device owner.</summary>
     bool IsOwnersTurn { get; }
+    /// <summary>
+    /// The dice is the owner's and the turn is his: only then does a shown value offer pawns. Another
+    /// seat's roll may end its animation after the turn has passed to the owner.
+    /// </summary>
+    bool IsOwnersRoll(GameDiceController dice);
     /// <summary>The owner's seat's pawns, pawn index order.</summary>
     IReadOnlyList<LudoPawnController> OwnersPawns { get; }
     void SetClickedPawn(int pawnIndex);

@@ -33,7 +33,8 @@ public sealed class LudoGameController : Component, IMiniGame
 
     private const float TurnEndDelay = 1f;
 
-    private static bool Online => GameWithComputer.Inst is { isOnlineMultiplayer: true };
+    /// <summary>An online table has taken this board: the server decides, the board reports.</summary>
+    private bool Online => gUIControllerOnline != null;
     private static GameManager GM => GameManager.Instance;
 
     /// <summary>Once the results are up, late timed calls must not roll or move any more.</summary>
@@ -61,7 +62,10 @@ public sealed class LudoGameController : Component, IMiniGame
         gameBoard.Scale = new Vector3(s, s, 0);
         var canvas = Node.Child("Canvas");
         float W = gameBoardScaler.RectSize.X * (canvas?.Scale.X ?? 1f);
-        float P = Game.ScreenSize.X;
+        // The screen's width in the units W is measured in: the match canvas's own width, which the screen
+        // scaler has already fitted to the screen. Pixels would shrink the board a second time on every
+        // screen narrower than the design.
+        float P = Node.RectSize.X > 0 ? Node.RectSize.X : Game.ScreenSize.X;
         if (W > P)
         {
             var cur = gameBoard.Scale;

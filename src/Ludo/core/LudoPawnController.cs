@@ -48,7 +48,8 @@ public sealed class LudoPawnController : Component
     private const float TurnEndDelay = 1f;
 
     private GameManager GM => GameManager.Instance;
-    private static bool Online => GameWithComputer.Inst is { isOnlineMultiplayer: true };
+    /// <summary>The online table drives this board: it decides turns and captures; the pawn only walks.</summary>
+    private bool Online => Controller?.gUIControllerOnline != null;
     private int L => path.Length;
 
     protected override void Awake()
@@ -71,7 +72,7 @@ public sealed class LudoPawnController : Component
         {
             // Online yard spots are kept from the first visit, so a changed layout does not move a rejoined pawn.
             var prefs = Game.Prefs;
-            string kx = "OnlinePawn_" + Node.Name + "_x", ky = "OnlinePawn_" + Node.Name + "_y";
+            string kx = PrefKeys.OnlinePawnX(Node.Name), ky = PrefKeys.OnlinePawnY(Node.Name);
             if (!prefs.HasKey(kx)) prefs.SetFloat(kx, initPosition.X);
             if (!prefs.HasKey(ky)) prefs.SetFloat(ky, initPosition.Y);
             initPosition = new Vector2(prefs.GetFloat(kx), prefs.GetFloat(ky));
@@ -240,7 +241,8 @@ public sealed class LudoPawnController : Component
         for (int i = 0; i < steps; i++)
         {
             yield return new WaitForSeconds(StepLeadIn);
-            if (currentPosition + 1 >= L) yield break;
+            // Sent back to the yard while still walking (online, a capture can overtake the walk): the walk is over.
+            if (currentPosition < 0 || currentPosition + 1 >= L) yield break;
             var from = PointOf(path[currentPosition]);
             currentPosition++;
             var to = PointOf(path[currentPosition]);
@@ -403,7 +405,7 @@ public sealed class LudoPawnController : Component
         var owners = new List<int>(cell.pawns.Count);
         foreach (var q in cell.pawns) owners.Add(q.playerIndex);
         var captured = new List<LudoPawnController>();
-        foreach (int i in LudoRules.Captures(owners, cell.isProtectedPlace)) captured.Add(cell.pawns[i]);
+        foreach (int i in LudoRules.Captures(owners, playerIndex, cell.isProtectedPlace)) captured.Add(cell.pawns[i]);
         return captured;
     }
 

@@ -14,18 +14,12 @@ public sealed class StaticGameVariablesController : Component
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.IsLiveIn(Game))
-        {
-            Node.DestroyImmediate();
-            return;
-        }
-        instance = this;
-        Game.DontDestroyOnLoad(Node);
+        if (!SingleInstance.Claim(ref instance, this, immediate: true)) return;
     }
 
     public void destroy()
     {
-        if (instance == this) instance = null;
+        SingleInstance.Release(ref instance, this);
         Node.DestroyImmediate();
     }
 

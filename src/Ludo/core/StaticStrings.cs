@@ -1,11 +1,13 @@
+using Ludo.Platform;
+
 namespace Ludo.Core;
 
 /// <summary>Constants shared across the game. Partial so that each subsystem keeps its own members beside its code.</summary>
 public static partial class StaticStrings
 {
-    public const string SoundsKey = "EnableSounds";
-    public const string MusicsKey = "EnableMusics";
-    public const string VibrationsKey = "EnableVibrations";
+    public const string SoundsKey = PrefKeys.EnableSounds;
+    public const string MusicsKey = PrefKeys.EnableMusics;
+    public const string VibrationsKey = PrefKeys.EnableVibrations;
     /// <summary>Four-seat layouts of the match-players panel are allowed.</summary>
     public static bool isFourPlayerModeEnabled = true;
     /// <summary>Seconds before the offline setup fills the computer or local seats.</summary>

@@ -18,7 +18,8 @@ public sealed class UpdatePlayerTimer : Component
     public bool paused;
     public float minus;
 
-    private static bool Online => GameWithComputer.Inst is { isOnlineMultiplayer: true };
+    /// <summary>Only an online table's turns have a length worth drawing.</summary>
+    private static bool Online => LudoGameController.instance?.gUIControllerOnline != null;
 
     protected override void Awake()
     {

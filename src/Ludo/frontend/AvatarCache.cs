@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ludo.Platform;
 using Microsoft.Extensions.Logging;
 
@@ -12,7 +13,11 @@ public static class AvatarCache
 {
     public const string FileName = "SavedScreen.png";
     /// <summary>The largest side accepted from the wire; a bigger picture is refused rather than decoded into memory for a 150-pixel slot.</summary>
-    public const int MaxSide = 2048;
+    public const int MaxSide = WebRequest.MaxPictureSide;
+
+    /// <summary>The latest download for each target (the cache of a game, a player slot); an older one still in flight is given up.</summary>
+    private static readonly ConditionalWeakTable<object, WebRequest> Latest = new();
+    private static readonly ConditionalWeakTable<Game, object> CacheTargets = new();
 
     public static bool Exists(Game game) => game.Data.Exists(FileName);
 
@@ -44,11 +49,24 @@ public static class AvatarCache
     /// <summary>
     /// Downloads an avatar for the cache. A failed download changes nothing: no picture is shown, the
     /// cache keeps the previous one. <paramref name="arrived"/> runs only with a good picture.
+    /// Downloads for one target supersede each other: the latest address wins, and an older one
+    /// still waiting or under way is cancelled, so a flood of picture changes keeps only one download
+    /// per target in flight. The target is the game's cache when the cache is written, else
+    /// <paramref name="target"/> (a slot), else none.
     /// </summary>
-    public static System.Collections.IEnumerator Download(Game game, string url, Action<Texture2D>? arrived, bool writeCache = true)
+    public static System.Collections.IEnumerator Download(Game game, string url, Action<Texture2D>? arrived, bool writeCache = true,
+        object? target = null)
     {
+        target ??= writeCache ? CacheTargets.GetValue(game, _ => new object()) : null;
         var request = game.Web.GetPicture(url);
+        if (target != null)
+        {
+            if (Latest.TryGetValue(target, out var older)) older.Cancel();
+            Latest.AddOrUpdate(target, request);
+        }
         yield return request;
+        if (target != null && (request.IsCancelled || !Latest.TryGetValue(target, out var latest) || latest != request))
+            yield break;
         if (!IsUsable(request))
         {
             game.Log.LogInformation("avatar download from {Url} failed ({Error}); the previous picture stays", url, request.Error ?? "not a usable picture");

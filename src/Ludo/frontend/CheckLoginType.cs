@@ -20,7 +20,7 @@ public sealed class CheckLoginType : Component
 
     private Routine? _forceStart;
 
-    public static CheckLoginType? In(Game? game) => instance is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    public static CheckLoginType? In(Game? game) => SingleInstance.In(instance, game);
 
     protected override void Awake()
     {
@@ -49,26 +49,26 @@ public sealed class CheckLoginType : Component
     {
         yield return new WaitForSeconds(2f);
         var prefs = Game.Prefs;
-        if (!prefs.HasKey("__CheckAgain__")) prefs.SetInt("__CheckAgain__", 0);
+        if (!prefs.HasKey(PrefKeys.__CheckAgain__)) prefs.SetInt(PrefKeys.__CheckAgain__, 0);
         if (User?.gameMode == Game_Mode.Online)
         {
             StartRoutine(SavedLogin());
-            if (prefs.GetInt("__CheckAgain__") == 0) prefs.SetInt("__CheckAgain__", 2);
+            if (prefs.GetInt(PrefKeys.__CheckAgain__) == 0) prefs.SetInt(PrefKeys.__CheckAgain__, 2);
             yield break;
         }
         User?.LoadNextScene(SceneNames.MenuScene);
-        prefs.SetInt("__CheckAgain__", 1);
+        prefs.SetInt(PrefKeys.__CheckAgain__, 1);
     }
 
     public IEnumerator SavedLogin()
     {
-        if (!Game.Prefs.HasKey("isLoginWithSaved"))
+        if (!Game.Prefs.HasKey(PrefKeys.isLoginWithSaved))
         {
             yield return new WaitForSeconds(2f);
             ShowPopup();
             yield break;
         }
-        CustomLogin(Game.Prefs.GetString("isLoginWithSaved"));
+        CustomLogin(Game.Prefs.GetString(PrefKeys.isLoginWithSaved));
         StartForceToStartTheGame();
     }
 
@@ -97,7 +97,7 @@ public sealed class CheckLoginType : Component
             else if (loginType == "guest")
             {
                 var request = SocketEventManager.Inst.GuestSignUp();
-                Game.Prefs.SetString("isLoginWithSaved", "GSP");
+                Game.Prefs.SetString(PrefKeys.isLoginWithSaved, "GSP");
                 SocketHandler.In(Game)?.SendData(request);
             }
         }

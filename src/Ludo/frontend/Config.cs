@@ -14,11 +14,11 @@ public sealed class Config : Component
     public static Config? Inst;
 
     /// <summary>Base address of the configuration service, ending in "/".</summary>
-    public string BaseURL = Ludo.App.AppSettings.DefaultBaseURL;
+    public string BaseURL = ServiceAddresses.DefaultBaseURL;
     /// <summary>Base that relative avatar paths are appended to.</summary>
-    public string Img_URL = Ludo.App.AppSettings.DefaultBaseURL;
-    public string GeoURL = Ludo.App.AppSettings.DefaultBaseURL + "geolocation";
-    public string FlagURL = Ludo.App.AppSettings.DefaultBaseURL;
+    public string Img_URL = ServiceAddresses.DefaultBaseURL;
+    public string GeoURL = ServiceAddresses.DefaultBaseURL + "geolocation";
+    public string FlagURL = ServiceAddresses.DefaultBaseURL;
     public ServerConfig? _serverConfig;
     /// <summary>Socket address of the game server; empty until the configuration call succeeds.</summary>
     public string ServerURL = "";
@@ -33,22 +33,19 @@ public sealed class Config : Component
 
     private bool _connectionCreated;
 
-    public static Config? In(Game? game) => Inst is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    /// <summary>The configuration service has answered at least once: the operator's host is up.</summary>
+    public bool ServiceAnswered { get; private set; }
+
+    public static Config? In(Game? game) => SingleInstance.In(Inst, game);
 
     protected override void Awake()
     {
-        if (Inst != null && Inst != this && Inst.IsLiveIn(Game))
-        {
-            Node.Destroy();
-            return;
-        }
-        Inst = this;
-        Game.DontDestroyOnLoad(Node);
+        if (!SingleInstance.Claim(ref Inst, this)) return;
     }
 
     protected override void OnDestroy()
     {
-        if (Inst == this) Inst = null;
+        SingleInstance.Release(ref Inst, this);
     }
 
     protected override void Start()
@@ -76,6 +73,7 @@ public sealed class Config : Component
             string platform = Game.Device.IsIOS ? "ios" : "android";
             var request = Game.Web.GetText(BaseURL + "chooseServer/" + platform + "/" + Uri.EscapeDataString(Game.Device.AppVersion));
             yield return request;
+            if (request.Error == null) ServiceAnswered = true;
             if (request.Error != null)
             {
                 Log.LogWarning("server configuration call failed: {Error}; next try in {Pause} s", request.Error, pause);

@@ -47,8 +47,7 @@ public sealed class DesktopSocialLogin(Component host, string serviceUrl) : IFac
             yield break;
         }
         string url = serviceUrl + path.TrimStart('/');
-        url += (url.Contains('?') ? "&" : "?") + "access_token=" + Uri.EscapeDataString(_token);
-        var request = host.Game.Web.GetText(url);
+        var request = host.Game.Web.GetText(url, "Authorization", "Bearer " + _token);
         yield return request;
         var parsed = Json.ParseObject(request.Text);
         string error = request.Error ?? (parsed == null ? "the answer is not JSON" : "");

@@ -23,28 +23,22 @@ public sealed class FacebookManager : Component
     /// <summary>The SDK; the desktop stand-in unless something else is given before the first frame.</summary>
     public IFacebookSdk? Sdk;
     /// <summary>Where the desktop stand-in lives.</summary>
-    public string SocialLoginURL = Ludo.App.AppSettings.DefaultBaseURL + "graph/";
+    public string SocialLoginURL = ServiceAddresses.DefaultBaseURL + "graph/";
 
-    public static FacebookManager? In(Game? game) => instance is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    public static FacebookManager? In(Game? game) => SingleInstance.In(instance, game);
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && instance.IsLiveIn(Game))
-        {
-            Node.Destroy();
-            return;
-        }
-        instance = this;
-        Game.DontDestroyOnLoad(Node);
+        if (!SingleInstance.Claim(ref instance, this)) return;
         Sdk ??= new DesktopSocialLogin(this, SocialLoginURL);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        SingleInstance.Release(ref instance, this);
     }
 
-    public string Get_Fb_ID() => Game.Prefs.GetString("FB_ID");
+    public string Get_Fb_ID() => Game.Prefs.GetString(PrefKeys.FB_ID);
 
     public void Call_FB_Login()
     {
@@ -97,7 +91,7 @@ public sealed class FacebookManager : Component
                 if (r.Error.Length == 0 && r.Texture != null && r.ResultDictionary?["data"] is JsonObject picture && Json.Text(picture, "url") is { } url)
                 {
                     FB_photoURL = url;
-                    Game.Prefs.SetString("FB_photoURL", url);
+                    Game.Prefs.SetString(PrefKeys.FB_photoURL, url);
                     pictureOk = true;
                 }
                 Both();
@@ -108,23 +102,23 @@ public sealed class FacebookManager : Component
     private void ReadProfile(JsonObject me)
     {
         var prefs = Game.Prefs;
-        if (Json.Text(me, "id") is { } id) { FB_ID = id; prefs.SetString("FB_ID", id); }
-        if (Json.Text(me, "first_name") is { } first) { FB_first_name = first; prefs.SetString("FB_first_name", first); }
+        if (Json.Text(me, "id") is { } id) { FB_ID = id; prefs.SetString(PrefKeys.FB_ID, id); }
+        if (Json.Text(me, "first_name") is { } first) { FB_first_name = first; prefs.SetString(PrefKeys.FB_first_name, first); }
         if (Json.Text(me, "last_name") is { } last)
         {
             FB_first_name = FB_first_name + " " + last;
-            prefs.SetString("FB_first_name", FB_first_name);
-            prefs.DeleteKey("UserName");
-            prefs.SetString("UserName", FB_first_name);
+            prefs.SetString(PrefKeys.FB_first_name, FB_first_name);
+            prefs.DeleteKey(PrefKeys.UserName);
+            prefs.SetString(PrefKeys.UserName, FB_first_name);
         }
-        if (Json.Text(me, "gender") is { } gender) { FB_gender = gender; prefs.SetString("FB_gender", gender); }
-        if (Json.Text(me, "email") is { } email) { FB_email = email; prefs.SetString("FB_email", email); }
+        if (Json.Text(me, "gender") is { } gender) { FB_gender = gender; prefs.SetString(PrefKeys.FB_gender, gender); }
+        if (Json.Text(me, "email") is { } email) { FB_email = email; prefs.SetString(PrefKeys.FB_email, email); }
     }
 
     private void SendSignUp()
     {
         SocketHandler.In(Game)?.SendData(SocketEventManager.Inst.ThirdPartSignUp());
-        Game.Prefs.SetString("isLoginWithSaved", "FB");
+        Game.Prefs.SetString(PrefKeys.isLoginWithSaved, "FB");
     }
 
     /// <summary>Asks for the user's friends and sends their ids as the friend-list request.</summary>

@@ -21,7 +21,7 @@ public sealed class GamePlaySetting : Component
     public bool isPausePopupOpen;
     public bool isExitPopupOpen;
 
-    public static GamePlaySetting? In(Game? game) => instance is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    public static GamePlaySetting? In(Game? game) => SingleInstance.In(instance, game);
 
     private bool IsOnlineMatch => Game.Screens.ActiveScreenName == SceneNames.GameSceneOnline;
 
@@ -39,13 +39,16 @@ public sealed class GamePlaySetting : Component
         if (!IsOnlineMatch) Time.TimeScale = 0f;
         isPausePopupOpen = true;
         if (SettingPopup != null) PopupAnim.Open(SettingPopup);
+        Log.LogInformation("pause: shown");
     }
 
     public void Resume()
     {
         if (!IsOnlineMatch) Time.TimeScale = 1f;
+        bool was = isPausePopupOpen;
         isPausePopupOpen = false;
         if (SettingPopup != null) PopupAnim.Hide(SettingPopup);
+        if (was) Log.LogInformation("pause: resumed");
     }
 
     /// <summary>Opens a fresh settings popup above the match.</summary>
@@ -114,7 +117,11 @@ public sealed class GamePlaySetting : Component
         Game_Config.LoadScene(Game, SceneNames.MenuScene);
     }
 
-    /// <summary>The back key: the topmost of settings, exit confirmation and pause popup goes; otherwise nothing.</summary>
+    /// <summary>
+    /// The back key: the topmost of settings, exit confirmation, pause popup and tips card goes. On the bare
+    /// match it opens the pause popup, as on the menu it opens the quit dialog; a player needs a way out
+    /// that does not hunt for a small button. The results window has its own way home.
+    /// </summary>
     protected internal override void Update()
     {
         if (!Game.Input.BackPressed) return;
@@ -125,7 +132,14 @@ public sealed class GamePlaySetting : Component
         }
         else if (isExitPopupOpen) Exit_Close();
         else if (isPausePopupOpen) Resume();
+        else if (TipsCard is { ActiveSelf: true } tips) tips.SetActive(false);
+        else if (!MatchOver) OpenSetting();
     }
+
+    /// <summary>The match screen's tips card, when it has one.</summary>
+    public Node? TipsCard;
+
+    private bool MatchOver => GameGUIController.instance is { } flow && flow.IsLiveIn(Game) && flow.FinishWindowActive;
 
     private GameWithComputer? Flags => GameWithComputer.Inst is { } g && g.IsLiveIn(Game) ? g : null;
 }

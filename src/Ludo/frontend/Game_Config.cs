@@ -14,8 +14,6 @@ public sealed class Game_Config : Component
 {
     public static Game_Config? Instance;
 
-    public const string PlayerCountryKey = "PlayerCountry";
-    public const string IdFixedKey = "_id_Fixed";
 
     public string DEVICE_ID = "";
     public Game_Mode gameMode = Game_Mode.Offline;
@@ -70,32 +68,26 @@ public sealed class Game_Config : Component
     };
 
     /// <summary>The live instance of this game, or null; an instance left from an earlier game does not count.</summary>
-    public static Game_Config? In(Game? game) => Instance is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    public static Game_Config? In(Game? game) => SingleInstance.In(Instance, game);
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && Instance.IsLiveIn(Game))
-        {
-            Node.Destroy();
-            return;
-        }
-        Instance = this;
-        Game.DontDestroyOnLoad(Node);
-        if (Game.Prefs.HasKey(PlayerCountryKey)) countryCode = Game.Prefs.GetString(PlayerCountryKey);
+        if (!SingleInstance.Claim(ref Instance, this)) return;
+        if (Game.Prefs.HasKey(PrefKeys.PlayerCountry)) countryCode = Game.Prefs.GetString(PrefKeys.PlayerCountry);
         else GetCountry();
         DEVICE_ID = Game.Device.DeviceUniqueIdentifier;
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        SingleInstance.Release(ref Instance, this);
     }
 
     /// <summary>Brings back the server id of an earlier run before the sign-in reply arrives.</summary>
     protected internal override void Update()
     {
         if (Instance != this) return;
-        if (string.IsNullOrEmpty(_id)) _id = Game.Prefs.GetString(IdFixedKey);
+        if (string.IsNullOrEmpty(_id)) _id = Game.Prefs.GetString(PrefKeys._id_Fixed);
     }
 
     public string? _ID() => _id;
@@ -111,7 +103,11 @@ public sealed class Game_Config : Component
 
     private System.Collections.IEnumerator CountryLookup()
     {
-        string url = Config.In(Game)?.GeoURL ?? Ludo.App.AppSettings.DefaultBaseURL + "geolocation";
+        // The lookup goes to the operator's host, which may be a server still starting beside the game (or
+        // none at all while the device is offline): it waits until the configuration service has answered,
+        // so that a lookup that would only fail is neither made nor taken for an answer.
+        while (Config.In(Game) is { ServiceAnswered: false }) yield return null;
+        string url = Config.In(Game)?.GeoURL ?? Game.Services.Addresses.GeoURL;
         var request = Game.Web.GetText(url);
         yield return request;
         if (request.Error != null)
@@ -128,7 +124,7 @@ public sealed class Game_Config : Component
             string code = cc.Trim(BasicStuff.trim_char_arry);
             countryCode = code.Length == 2 && code.All(char.IsAsciiLetter) ? code.ToUpperInvariant() : ToCountryCode(Game.Device.SystemLanguage);
         }
-        Game.Prefs.SetString(PlayerCountryKey, countryCode ?? "");
+        Game.Prefs.SetString(PrefKeys.PlayerCountry, countryCode ?? "");
     }
 
     /// <summary>Every screen change of start-up and sign-in goes through here.</summary>

@@ -41,7 +41,7 @@ public sealed class IMGLoader : Component
             int n = RecordIndex(Node.Name);
             var players = Game_Config.In(Game)?.AllPlayers;
             if (players != null && n >= 0 && n < players.Count) players[n].Picture = picture;
-        }, writeCache: false));
+        }, writeCache: false, target: this));
     }
 
     /// <summary>The digit at the ninth place of the name, or -1.</summary>

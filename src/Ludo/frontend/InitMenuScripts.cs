@@ -18,7 +18,7 @@ public sealed class InitMenuScripts : Component
 
     public const float StartAdvertDelay = 0.3f;
 
-    public static InitMenuScripts? In(Game? game) => instance is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    public static InitMenuScripts? In(Game? game) => SingleInstance.In(instance, game);
 
     protected override void Awake() => instance = this;
 

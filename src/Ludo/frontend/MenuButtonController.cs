@@ -14,7 +14,7 @@ public sealed class MenuButtonController : Component
     public string subject = "Ludo - roll, race and reach home";
     public string body = "";
 
-    public static MenuButtonController? In(Game? game) => instance is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    public static MenuButtonController? In(Game? game) => SingleInstance.In(instance, game);
 
     protected override void Awake()
     {

@@ -15,8 +15,20 @@ public sealed class NoInternetTextOnButton : Component
         InvokeRepeating(Refresh, 5f, 1f);
     }
 
+    /// <summary>The label's text on an online button: it then names why online play cannot start.</summary>
+    public Label? ReasonText;
+
     private void Refresh()
     {
-        if (NoInternetText != null && button != null) NoInternetText.SetActive(!button.Interactable);
+        if (NoInternetText == null || button == null) return;
+        if (ReasonText == null)
+        {
+            NoInternetText.SetActive(!button.Interactable);
+            return;
+        }
+        // An online button that can be pressed but would lead nowhere (the connection is gone) says so as well.
+        string? why = OnlineAvailability.WhyNot(Game);
+        NoInternetText.SetActive(!button.Interactable || why != null);
+        ReasonText.Text = why != null ? OnlineAvailability.Short(why) : "No internet";
     }
 }

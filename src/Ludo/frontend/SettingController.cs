@@ -110,13 +110,12 @@ public sealed class SettingController : Component
 /// <summary>The outside addresses the settings links open; each is a setting, checked at start-up.</summary>
 public static class StoreAddresses
 {
-    public const string DefaultDetailsPage = "https://play.google.com/store/apps/details";
+    public const string DefaultDetailsPage = ServiceAddresses.DefaultStoreURL;
 
     /// <summary>The store's details page with the query key "id" waiting for the application identifier.</summary>
-    public static string DetailsPageWithId(Game? game) =>
-        ((game != null ? Ludo.App.LudoApp.SettingsOf(game)?.StoreURL : null) ?? DefaultDetailsPage) + "?id=";
+    public static string DetailsPageWithId(Game? game) => (game?.Services.Addresses.StoreURL ?? DefaultDetailsPage) + "?id=";
 
     /// <summary>The privacy-policy page; without a setting, the page of the operator's own host.</summary>
     public static string PrivacyPolicy(Game? game) =>
-        (game != null ? Ludo.App.LudoApp.SettingsOf(game)?.PrivacyPolicyURL : null) ?? Ludo.App.AppSettings.DefaultBaseURL + "privacy-policy";
+        game?.Services.Addresses.PrivacyPolicyURL ?? ServiceAddresses.DefaultBaseURL + "privacy-policy";
 }

@@ -15,10 +15,6 @@ public sealed class UserInfoController : Component
 {
     public static UserInfoController? instance;
 
-    public const string UserNameKey = "UserName";
-    public const string UserProfileIndexKey = "UserProfileIndex";
-    public const string FirstTimeUserKey = "FirstTimeUser";
-    public const string CoinsKey = "Coins";
 
     /// <summary>The built-in avatars offered, in the order of GameWithComputer.avatarSprites.</summary>
     public Texture2D[] Avatar = Array.Empty<Texture2D>();
@@ -37,7 +33,7 @@ public sealed class UserInfoController : Component
 
     private string? _nameWhenShown;
 
-    public static UserInfoController? In(Game? game) => instance is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    public static UserInfoController? In(Game? game) => SingleInstance.In(instance, game);
 
     private Prefs Prefs => Game.Prefs;
     private static bool IsOnline(Game game) => Game_Config.In(game)?.gameMode == Game_Mode.Online;
@@ -53,26 +49,29 @@ public sealed class UserInfoController : Component
         if (instance == this) instance = null;
     }
 
-    protected override void OnEnable() => _nameWhenShown = Prefs.HasKey(UserNameKey) ? Prefs.GetString(UserNameKey) : null;
+    protected override void OnEnable() => _nameWhenShown = Prefs.HasKey(PrefKeys.UserName) ? Prefs.GetString(PrefKeys.UserName) : null;
 
     protected override void Start()
     {
         // Until something better is known the preview shows the stored choice, never an empty frame.
-        int stored = Prefs.GetInt(UserProfileIndexKey);
+        int stored = Prefs.GetInt(PrefKeys.UserProfileIndex);
         if (stored >= 0 && stored < Avatar.Length) ShowPreview(Avatar[stored], stored);
         ChoosenNumber = stored >= 0 && stored < Avatar.Length ? stored : 0;
 
         if (HeaderAvatar is { Texture: { } header } && UserAvatar != null) UserAvatar.Texture = header;
 
         bool online = IsOnline(Game);
-        if (Prefs.HasKey(FirstTimeUserKey))
+        if (Prefs.HasKey(PrefKeys.FirstTimeUser))
         {
-            if (online) SelectMatchingAvatar();
-            else if (AvatarCache.Read(Game) is { } cached && UserAvatar != null) UserAvatar.Texture = cached;
+            // A choice saved on this device is the choice: the server's picture of the sign-in may be older
+            // (a save made since, a match in between), and taking it would make a name-only save store it.
+            if (online && !Prefs.HasKey(PrefKeys.UserProfileIndex)) SelectMatchingAvatar();
+            else if (online && stored >= 0 && stored < Avatar.Length) ShowPreview(Avatar[stored], stored);
+            else if (!online && AvatarCache.Read(Game) is { } cached && UserAvatar != null) UserAvatar.Texture = cached;
         }
         else
         {
-            Prefs.SetInt(FirstTimeUserKey, 1);
+            Prefs.SetInt(PrefKeys.FirstTimeUser, 1);
             string guest = "Guest_" + Game.Random.Range(100000, 999999).ToString(CultureInfo.InvariantCulture);
             if (online)
             {
@@ -83,11 +82,11 @@ public sealed class UserInfoController : Component
             {
                 Setname(guest);
                 SelectImage(1);
-                Prefs.SetInt(CoinsKey, StaticStrings.initCoinsCountGuest);
+                Prefs.SetInt(PrefKeys.Coins, StaticStrings.initCoinsCountGuest);
             }
-            _nameWhenShown = Prefs.HasKey(UserNameKey) ? Prefs.GetString(UserNameKey) : null;
+            _nameWhenShown = Prefs.HasKey(PrefKeys.UserName) ? Prefs.GetString(PrefKeys.UserName) : null;
         }
-        UserName?.SetTextWithoutNotify(Prefs.GetString(UserNameKey));
+        UserName?.SetTextWithoutNotify(Prefs.GetString(PrefKeys.UserName));
     }
 
     protected internal override void Update()
@@ -123,9 +122,9 @@ public sealed class UserInfoController : Component
     /// <summary>Stores the display name; an empty name cannot be saved.</summary>
     public void Setname(string name)
     {
-        Prefs.DeleteKey(UserNameKey);
+        Prefs.DeleteKey(PrefKeys.UserName);
         bool given = !string.IsNullOrEmpty(name);
-        if (given) Prefs.SetString(UserNameKey, name);
+        if (given) Prefs.SetString(PrefKeys.UserName, name);
         if (Save != null) Save.Interactable = given;
     }
 
@@ -148,19 +147,19 @@ public sealed class UserInfoController : Component
     public void SaveButton()
     {
         // The name being typed counts even if the field still has the focus.
-        if (UserName != null && UserName.Text.Length > 0 && UserName.Text != Prefs.GetString(UserNameKey)) Setname(UserName.Text);
-        Prefs.SetInt(UserProfileIndexKey, ChoosenNumber);
+        if (UserName != null && UserName.Text.Length > 0 && UserName.Text != Prefs.GetString(PrefKeys.UserName)) Setname(UserName.Text);
+        Prefs.SetInt(PrefKeys.UserProfileIndex, ChoosenNumber);
         bool online = IsOnline(Game);
         if (online) SocketHandler.In(Game)?.SendData(SocketEventManager.Inst.ChangeAvatar_CA());
         Hide();
-        int index = Prefs.GetInt(UserProfileIndexKey);
+        int index = Prefs.GetInt(PrefKeys.UserProfileIndex);
         if (online && index >= 0 && index < Avatar.Length)
         {
             var picture = Avatar[index];
             if (Game_Config.In(Game) is { } user) user.playersDataOnline.Picture = picture;
             if (HeaderAvatar != null) HeaderAvatar.Texture = picture;
         }
-        _nameWhenShown = Prefs.GetString(UserNameKey);
+        _nameWhenShown = Prefs.GetString(PrefKeys.UserName);
         // The pick is not reset to 0 here: the popup opens on the stored avatar again (Show, Start), so a
         // second save without a new pick keeps the avatar the preview shows instead of silently storing avatar 0.
         Log.LogInformation("profile saved: avatar {Index}", index);
@@ -170,8 +169,8 @@ public sealed class UserInfoController : Component
     public void Show()
     {
         PopupAnim.Open(Node);
-        ChoosenNumber = Math.Clamp(Prefs.GetInt(UserProfileIndexKey), 0, Math.Max(0, Avatar.Length - 1));
-        UserName?.SetTextWithoutNotify(Prefs.GetString(UserNameKey));
+        ChoosenNumber = Math.Clamp(Prefs.GetInt(PrefKeys.UserProfileIndex), 0, Math.Max(0, Avatar.Length - 1));
+        UserName?.SetTextWithoutNotify(Prefs.GetString(PrefKeys.UserName));
     }
 
     /// <summary>Hides the popup (save, or the back button). A name wiped in the field and not replaced comes back.</summary>
@@ -179,9 +178,9 @@ public sealed class UserInfoController : Component
     {
         // Leaving the field hands its text over first; only then is a wiped name put back.
         if (UserName != null && Game.Input.Focused == UserName) Game.Input.SetFocus(null);
-        if (!Prefs.HasKey(UserNameKey) && !string.IsNullOrEmpty(_nameWhenShown))
+        if (!Prefs.HasKey(PrefKeys.UserName) && !string.IsNullOrEmpty(_nameWhenShown))
         {
-            Prefs.SetString(UserNameKey, _nameWhenShown);
+            Prefs.SetString(PrefKeys.UserName, _nameWhenShown);
             UserName?.SetTextWithoutNotify(_nameWhenShown);
         }
         PopupAnim.Hide(Node);

@@ -72,7 +72,9 @@ public sealed class SetMyData : Component, IMatchMakingScreen
     public void MatchPlayer()
     {
         var f = Flags;
-        if (MyNameText != null) MyNameText.Text = Game.Prefs.GetString("UserName");
+        // A guest who never chose a name goes by the one the server gave him.
+        string name = Game.Prefs.GetString(PrefKeys.UserName);
+        if (MyNameText != null) MyNameText.Text = name.Length > 0 ? name : User?.userName ?? "";
         Root.SetActive(true);
         ShowOwnAvatar();
         controlAvatars?.reset();
@@ -96,7 +98,7 @@ public sealed class SetMyData : Component, IMatchMakingScreen
         }
         // The built-in avatar stands until the server's picture arrives, and stays when there is none.
         var set = Flags?.avatarSprites;
-        if (set is { Length: > 0 }) MyAvatarImage.Texture = set[Math.Clamp(Game.Prefs.GetInt("UserProfileIndex"), 0, set.Length - 1)];
+        if (set is { Length: > 0 }) MyAvatarImage.Texture = set[Math.Clamp(Game.Prefs.GetInt(PrefKeys.UserProfileIndex), 0, set.Length - 1)];
         else if (GameManager.Instance.avatarMy is { } builtIn) MyAvatarImage.Texture = builtIn;
         string pic = (User?.ProfilePic ?? "").Trim(BasicStuff.trim_char_arry);
         if (pic.Length == 0) return;

@@ -33,7 +33,7 @@ public sealed class SocketEventManager
     public static string UserId()
     {
         string id = User?._id ?? "";
-        return id.Length < 2 ? Prefs?.GetString(Game_Config.IdFixedKey) ?? "" : id;
+        return id.Length < 2 ? Prefs?.GetString(PrefKeys._id_Fixed) ?? "" : id;
     }
 
     /// <summary>The server id exactly as held, for the requests that take no fallback.</summary>
@@ -59,12 +59,12 @@ public sealed class SocketEventManager
     public JsonObject ThirdPartSignUp() => Request(RequestCode.ThirdPartySignUp, new JsonObject
     {
         [Field.Sno] = User?.DEVICE_ID ?? "",
-        [Field.TId] = Pref("FB_ID"),
-        [Field.Un] = Pref("FB_first_name"),
+        [Field.TId] = Pref(PrefKeys.FB_ID),
+        [Field.Un] = Pref(PrefKeys.FB_first_name),
         [Field.Det] = DeviceType,
         [Field.Ver] = Version,
         [Field.Ult] = "fb",
-        [Field.Pp] = Pref("FB_photoURL"),
+        [Field.Pp] = Pref(PrefKeys.FB_photoURL),
     });
 
     // ---------------------------------------------------------------- tables
@@ -165,18 +165,24 @@ public sealed class SocketEventManager
 
     // ---------------------------------------------------------------- account
 
-    public JsonObject UpdateChips() => Request(RequestCode.UpdateChips, new JsonObject
+    /// <summary>"cid" follows the two fields the server has always read: the id of the pending total, so a resend credits nothing twice.</summary>
+    public JsonObject UpdateChips()
     {
-        [Field.UserId] = UserId(),
-        [Field.Rc] = Prefs?.GetInt("Off_Coins") ?? 0,
-    });
+        var data = new JsonObject
+        {
+            [Field.UserId] = UserId(),
+            [Field.Rc] = Prefs?.GetInt(PrefKeys.Off_Coins) ?? 0,
+        };
+        if (Pref(PrefKeys.Off_Coins_Id) is { Length: > 0 } cid) data[Field.Cid] = cid;
+        return Request(RequestCode.UpdateChips, data);
+    }
 
     /// <summary>Avatar index 0 is "avatar01.jpg" and index 9 "avatar010.jpg": the number is appended after a fixed "0".</summary>
     public JsonObject ChangeAvatar_CA() => Request(RequestCode.ChangeAvatar, new JsonObject
     {
         [Field.UserId] = UserId(),
-        [Field.Un] = Pref("UserName"),
-        [Field.Avatar] = "avatar0" + ((Prefs?.GetInt("UserProfileIndex") ?? 0) + 1).ToString(CultureInfo.InvariantCulture) + ".jpg",
+        [Field.Un] = Pref(PrefKeys.UserName),
+        [Field.Avatar] = "avatar0" + ((Prefs?.GetInt(PrefKeys.UserProfileIndex) ?? 0) + 1).ToString(CultureInfo.InvariantCulture) + ".jpg",
     });
 
     /// <summary>"UP": another player's profile, asked by the profile popup.</summary>

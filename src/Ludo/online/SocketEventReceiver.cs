@@ -52,19 +52,14 @@ public sealed class SocketEventReceiver : Component
 
     protected override void Awake()
     {
-        if (Inst != null && Inst != this && Inst.IsLiveIn(Game))
-        {
-            Node.Destroy();
-            return;
-        }
-        Inst = this;
+        if (!SingleInstance.Claim(ref Inst, this, persist: false)) return;
         SocketHandler.Subscribe(ReceiveData);
     }
 
     protected override void OnDestroy()
     {
         SocketHandler.Unsubscribe(ReceiveData);
-        if (Inst == this) Inst = null;
+        SingleInstance.Release(ref Inst, this);
     }
 
     protected internal override void Update()
@@ -101,6 +96,11 @@ public sealed class SocketEventReceiver : Component
         {
             CheckLoginType.In(Game)?.StopForceToStartTheGame();
             if (user != null) user.IsReJoinTable = r.Has(message, Field.IR) && r.Bool(message, Field.IR);
+        }
+        if (IsForAnotherRoom(code, message, user))
+        {
+            Log.LogWarning("server event {Code} for another room was dropped", code);
+            return;
         }
         switch (code)
         {
@@ -142,13 +142,13 @@ public sealed class SocketEventReceiver : Component
             {
                 int bet = r.Int(message, Field.BV);
                 PlayerMtchCanvas?.EntryFeeAnimation(bet);
-                Game.Prefs.SetInt("Coins", Game.Prefs.GetInt("Coins") - bet);
+                Game.Prefs.SetInt(PrefKeys.Coins, CoinsAfterFee(Game.Prefs.GetInt(PrefKeys.Coins), bet));
                 break;
             }
             case EventCode.UserProfile: Profile(message, r); break;
             case EventCode.UpdateChips:
-                Game.Prefs.SetInt("Off_Coins", 0);
-                Game.Prefs.SetInt("Coins", r.Int(message, Field.Chips));
+                Game.Prefs.SetInt(PrefKeys.Off_Coins, 0);
+                Game.Prefs.SetInt(PrefKeys.Coins, r.Int(message, Field.Chips));
                 break;
             case EventCode.ChangeAvatar: Load(Constant.CheckURLConnection(r.Text(message, Field.Info))); break;
             case EventCode.FriendList: FriendList(message, r); break;
@@ -163,6 +163,37 @@ public sealed class SocketEventReceiver : Component
                 Log.LogDebug("server event {Code} is not handled", code);
                 break;
         }
+    }
+
+    // ---------------------------------------------------------------- server numbers
+
+    /// <summary>The longest wait before a match scene opens that a start notice may ask for.</summary>
+    public const int MaxStartDelaySeconds = 60;
+
+    /// <summary>
+    /// "GST": (time − 500) / 1000 whole seconds, truncated toward zero. The server's number is taken in
+    /// 64 bits so no time can wrap into a wait of weeks, and the wait stays within a minute.
+    /// </summary>
+    public static int StartDelaySeconds(int time) => (int)Math.Clamp(((long)time - 500) / 1000, 0, MaxStartDelaySeconds);
+
+    /// <summary>"CBV": the balance less the fee, never below nothing; a fee below zero takes nothing (and gives nothing).</summary>
+    public static int CoinsAfterFee(int coins, int bet) => (int)Math.Clamp((long)coins - Math.Max(0, bet), 0, int.MaxValue);
+
+    private static readonly HashSet<string> TableCodes =
+    [
+        EventCode.NextTurn, EventCode.DiceValue, EventCode.TurnTaken, EventCode.Die, EventCode.Timeout, EventCode.Win,
+        EventCode.RoomLeave, EventCode.CollectBetValue, EventCode.GameStartTimer, EventCode.NewUser,
+    ];
+
+    /// <summary>
+    /// A table event that names its room ("roomId" at the top or in "data") and names another one than the
+    /// user's is not ours: a late event of a table left behind must not move this one.
+    /// </summary>
+    private static bool IsForAnotherRoom(string code, JsonObject message, Game_Config? user)
+    {
+        if (!TableCodes.Contains(code) || string.IsNullOrEmpty(user?.RoomID)) return false;
+        string? room = Json.Text(message, Field.RoomId) ?? (message[Field.Data] is JsonObject d ? Json.Text(d, Field.RoomId) : null);
+        return room != null && room.Trim(BasicStuff.trim_char_arry) != user.RoomID;
     }
 
     // ---------------------------------------------------------------- sign-in
@@ -186,7 +217,7 @@ public sealed class SocketEventReceiver : Component
 
         var data = r.Object(message, Field.Data);
         user._id = r.Text(data, Field.Id);
-        Game.Prefs.SetString(Game_Config.IdFixedKey, user._id);
+        Game.Prefs.SetString(PrefKeys._id_Fixed, user._id);
         user.userName = r.Text(data, Field.Un);
         user.UniqueID = r.Text(data, Field.Uid);
         user.UserID = r.Text(data, Field.SocialUserID);
@@ -194,7 +225,7 @@ public sealed class SocketEventReceiver : Component
         user.Coin = r.Int(data, Field.Coins);
         user.ProfilePic = r.Text(data, Field.Pp);
         user.Chips = r.Int(data, Field.Chips);
-        Game.Prefs.SetInt("Coins", user.Chips);
+        Game.Prefs.SetInt(PrefKeys.Coins, user.Chips);
         string room = r.Text(data, Field.RoomId);
         user.RoomID_For_RejoinTable = room;
         user.RoomID = room;
@@ -275,13 +306,17 @@ public sealed class SocketEventReceiver : Component
     private void StartTimer(JsonObject message, MessageReader r)
     {
         int time = r.Int(r.Object(message, Field.Data), Field.Time);
-        int seconds = (time - 500) / 1000;
+        int seconds = StartDelaySeconds(time);
         // A repeated start notice replaces the waiting one: two timers would open the match scene twice,
         // the second time over a match already under way.
         _startTimer?.Cancel();
         _startTimer = null;
         if (seconds <= 0) Game_Config.LoadScene(Game, SceneNames.GameSceneOnline);
-        else _startTimer = Invoke(() => Game_Config.LoadScene(Game, SceneNames.GameSceneOnline), seconds);
+        else _startTimer = Invoke(() =>
+        {
+            _startTimer = null;
+            Game_Config.LoadScene(Game, SceneNames.GameSceneOnline);
+        }, seconds);
     }
 
     private void TurnStart(JsonObject message, MessageReader r)
@@ -291,6 +326,14 @@ public sealed class SocketEventReceiver : Component
             Now_slot_Turn = "";
             Now_Turn_time = 0;
             isPendingEventAvailable = true;
+            // The match scene is already on its way (the start notice came): this is the match's first
+            // turn, and the table shows it when it opens rather than let the server time it out unseen.
+            if (Game.Screens.PendingScreenName == SceneNames.GameSceneOnline || _startTimer is { Cancelled: false })
+            {
+                var pending = r.Object(message, Field.Data);
+                Now_slot_Turn = r.Text(pending, Field.Slot);
+                Now_Turn_time = r.Int(pending, Field.Time);
+            }
             return;
         }
         if (onlineTable != null) onlineTable.isDiceValueRecieved = false;
@@ -337,7 +380,7 @@ public sealed class SocketEventReceiver : Component
         {
             onlineTable?.playersFinished_Online.Add(winner);
             winner.isWin = 1;
-            Game.Prefs.SetInt("Coins", chips);
+            Game.Prefs.SetInt(PrefKeys.Coins, Math.Max(0, chips));
         }
         if (ActivePlayers == 1) onlineTable?.FinishMatch();
     }

@@ -47,18 +47,13 @@ public sealed class SocketHandler : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && Instance.IsLiveIn(Game))
-        {
-            Node.Destroy();
-            return;
-        }
-        Instance = this;
+        if (!SingleInstance.Claim(ref Instance, this, persist: false)) return;
     }
 
     protected override void OnDestroy()
     {
         socket?.Dispose();
-        if (Instance == this) Instance = null;
+        SingleInstance.Release(ref Instance, this);
     }
 
     private Game_Config? User => Game_Config.In(Game);
@@ -98,7 +93,13 @@ public sealed class SocketHandler : Component
             socketState = SocketState.Open;
             HideNotice();
             isOnce_for_LoginSplash_Screen = false;
-            if (_connectedBefore) SignInAgain();
+            if (_connectedBefore)
+            {
+                SignInAgain();
+                // A session that came back during a match must rejoin its table, whether the loss was
+                // reported as an error or only as a close.
+                isOnce1_for_GameSceneOnline_Screen = false;
+            }
             _connectedBefore = true;
         });
         socket.On("res", OnRes);
@@ -131,7 +132,7 @@ public sealed class SocketHandler : Component
     private void SignInAgain()
     {
         var user = Game_Config.In(Game);
-        string saved = Game.Prefs.GetString("isLoginWithSaved");
+        string saved = Game.Prefs.GetString(PrefKeys.isLoginWithSaved);
         if (user == null || string.IsNullOrEmpty(user._id) || SocketEventManager.Inst == null) return;
         var request = saved switch
         {

@@ -24,7 +24,27 @@ public sealed class SocketIOClientTransport : ISocketIOClient
     public static readonly TimeSpan RetryPauseMax = TimeSpan.FromSeconds(5);
     public static readonly TimeSpan HandshakeTimeout = TimeSpan.FromSeconds(10);
 
-    private readonly ConcurrentQueue<(string name, JsonObject? arg)> _inbox = new();
+    /// <summary>
+    /// Most events (and their bytes) waiting for the main thread. A server that sends faster than the
+    /// game reads is cut off past this: the session is dropped and a fresh one opened, and the game's
+    /// rejoin brings the match back, rather than the queue growing until memory runs out.
+    /// </summary>
+    public const int DefaultMaxQueuedEvents = 2048;
+    public const long DefaultMaxQueuedBytes = 16L << 20;
+
+    private readonly int _maxQueuedEvents;
+    private readonly long _maxQueuedBytes;
+    private int _queuedEvents;
+    private long _queuedBytes;
+    private long _overflows;
+
+    /// <summary>Events waiting for <see cref="DispatchPending"/>.</summary>
+    public int QueuedEvents => Volatile.Read(ref _queuedEvents);
+
+    /// <summary>Sessions dropped because the queue was full, since creation.</summary>
+    public long Overflows => Interlocked.Read(ref _overflows);
+
+    private readonly ConcurrentQueue<(string name, JsonObject? arg, int bytes)> _inbox = new();
     private readonly Dictionary<string, List<Action<JsonObject?>>> _handlers = new(StringComparer.Ordinal);
     private readonly Channel<(string name, string json)> _outbox =
         Channel.CreateUnbounded<(string, string)>(new UnboundedChannelOptions { SingleReader = true });
@@ -35,7 +55,12 @@ public sealed class SocketIOClientTransport : ISocketIOClient
     private Task? _loop, _sender;
     private string _address = "";
 
-    public SocketIOClientTransport(ILogger? log = null) => _log = log ?? NullLogger.Instance;
+    public SocketIOClientTransport(ILogger? log = null, int maxQueuedEvents = DefaultMaxQueuedEvents, long maxQueuedBytes = DefaultMaxQueuedBytes)
+    {
+        _log = log ?? NullLogger.Instance;
+        _maxQueuedEvents = maxQueuedEvents;
+        _maxQueuedBytes = maxQueuedBytes;
+    }
 
     public string Address
     {
@@ -77,6 +102,8 @@ public sealed class SocketIOClientTransport : ISocketIOClient
         int n = _inbox.Count;
         for (int i = 0; i < n && _inbox.TryDequeue(out var e); i++)
         {
+            Interlocked.Decrement(ref _queuedEvents);
+            Interlocked.Add(ref _queuedBytes, -e.bytes);
             if (!_handlers.TryGetValue(e.name, out var list)) continue;
             foreach (var h in list.ToArray())
             {
@@ -86,7 +113,31 @@ public sealed class SocketIOClientTransport : ISocketIOClient
         }
     }
 
-    private void Raise(string name, JsonObject? arg = null) => _inbox.Enqueue((name, arg));
+    private void Raise(string name, JsonObject? arg = null, int bytes = 0)
+    {
+        Interlocked.Increment(ref _queuedEvents);
+        Interlocked.Add(ref _queuedBytes, bytes);
+        _inbox.Enqueue((name, arg, bytes));
+    }
+
+    /// <summary>
+    /// Queues a server event unless the queue is full; a full queue ends the session (once), and
+    /// everything the session sends after that is dropped.
+    /// </summary>
+    private void RaiseFromServer(string name, JsonObject? arg, int bytes, TaskCompletionSource<string> lost)
+    {
+        if (lost.Task.IsCompleted) return;
+        if (Volatile.Read(ref _queuedEvents) >= _maxQueuedEvents || Interlocked.Read(ref _queuedBytes) + bytes > _maxQueuedBytes)
+        {
+            if (lost.TrySetResult("the server sent more than the game could take in"))
+            {
+                Interlocked.Increment(ref _overflows);
+                _log.LogWarning("socket: {Count} events are waiting to be handled; the session is dropped and opened again", Volatile.Read(ref _queuedEvents));
+            }
+            return;
+        }
+        Raise(name, arg, bytes);
+    }
 
     private async Task ConnectionLoopAsync(Endpoint endpoint, CancellationToken stop)
     {
@@ -167,13 +218,20 @@ public sealed class SocketIOClientTransport : ISocketIOClient
         io.OnError += (_, message) => _log.LogWarning("socket: server reported an error: {Message}", message);
         io.OnAny((name, response) =>
         {
+            if (lost.Task.IsCompleted) return;
             JsonObject? arg = null;
+            int bytes = name.Length;
             if (response.Count > 0)
             {
                 var element = response.GetValue(0);
-                if (element.ValueKind == JsonValueKind.Object) arg = JsonNode.Parse(element.GetRawText()) as JsonObject;
+                if (element.ValueKind == JsonValueKind.Object)
+                {
+                    string raw = element.GetRawText();
+                    bytes += raw.Length * 2;
+                    arg = JsonNode.Parse(raw) as JsonObject;
+                }
             }
-            Raise(name, arg);
+            RaiseFromServer(name, arg, bytes, lost);
         });
         return io;
     }

@@ -18,6 +18,8 @@ public sealed class GameServices
     public IRandomSource Random { get; init; } = new SeededRandom(Environment.TickCount);
     public ITextMeasurer TextMeasurer { get; init; } = new ApproximateTextMeasurer();
     public Vector2 ScreenSize { get; init; } = new(540, 960);
+    /// <summary>The outside addresses; the composition root sets them from the settings before the first screen.</summary>
+    public ServiceAddresses Addresses { get; set; } = new();
 }
 
 /// <summary>
@@ -100,6 +102,15 @@ public sealed class Game
     }
 
     public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Any button was pressed; the game gives every button its click sound through this.</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void RaiseButtonClicked(Button button)
+    {
+        try { ButtonClicked?.Invoke(button); }
+        catch (Exception e) { ReportError(e, "button click"); }
+    }
     public int ComponentCount => _components.Count(c => !c.IsDestroyed);
 
     /// <summary>Keeps the node alive across screen loads.</summary>

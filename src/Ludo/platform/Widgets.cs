@@ -91,7 +91,12 @@ public sealed class Button : Component, IPointerHandler
     bool IPointerHandler.AcceptsPointer => Interactable;
     void IPointerHandler.OnPointerDown(Vector2 screen) { if (Interactable) _pressed = true; }
     void IPointerHandler.OnPointerUp(Vector2 screen, bool inside) => _pressed = false;
-    void IPointerHandler.OnClick() => Click();
+    // A press by the player clicks; the computer's presses (autoplay) are silent.
+    void IPointerHandler.OnClick()
+    {
+        var game = Game;
+        if (Click()) game.RaiseButtonClicked(this);
+    }
 
     /// <summary>Presses the button as a tap would; nothing happens while it is not interactable.</summary>
     public bool Click()

@@ -91,22 +91,42 @@ public sealed class ConfigAndLoginTests : IDisposable
     }
 
     [Fact]
+    public void The_country_is_looked_up_only_once_the_configuration_service_has_answered()
+    {
+        _f.Host.Prefs.DeleteKey(PrefKeys.PlayerCountry);
+        _f.Web.Text("http://127.0.0.1:7020/geolocation", """{"countryCode":"fr"}""");
+        AddConfig();
+        _f.User.GetCountry();
+        // The operator's host is not up yet: the configuration call fails and no lookup is tried.
+        _f.Host.RunFor(3);
+        Assert.DoesNotContain(_f.Web.Calls, x => x.url.Contains("geolocation"));
+        Assert.False(_f.Host.Prefs.HasKey(PrefKeys.PlayerCountry));
+
+        _f.Web.Text(ConfigUrl, """{"info":{"proto":"ws","host":"127.0.0.1","port":7020}}""");
+        _f.Host.RunFor(5);
+        var config = _f.Web.Calls.Last(x => x.url == ConfigUrl).at;
+        var lookup = Assert.Single(_f.Web.Calls, x => x.url.Contains("geolocation"));
+        Assert.True(lookup.at >= config);
+        Assert.Equal("FR", _f.Host.Prefs.GetString(PrefKeys.PlayerCountry));
+    }
+
+    [Fact]
     public void Country_comes_from_storage_first_then_the_lookup_then_the_language()
     {
         // The fixture stored "DE": no lookup.
         Assert.Equal("DE", _f.User.countryCode);
         Assert.DoesNotContain(_f.Web.Calls, x => x.url.Contains("geolocation"));
 
-        _f.Host.Prefs.DeleteKey(Game_Config.PlayerCountryKey);
+        _f.Host.Prefs.DeleteKey(PrefKeys.PlayerCountry);
         _f.User.GetCountry();
         _f.Host.Step(2);
         Assert.Equal(Game_Config.ToCountryCode(_f.Host.Device.SystemLanguage), _f.User.countryCode);
-        Assert.False(_f.Host.Prefs.HasKey(Game_Config.PlayerCountryKey));
+        Assert.False(_f.Host.Prefs.HasKey(PrefKeys.PlayerCountry));
 
         _f.Web.Text("http://127.0.0.1:7020/geolocation", """{"status":"success","countryCode":"fr"}""");
         _f.User.GetCountry();
         _f.Host.Step(2);
-        Assert.Equal("FR", _f.Host.Prefs.GetString(Game_Config.PlayerCountryKey));
+        Assert.Equal("FR", _f.Host.Prefs.GetString(PrefKeys.PlayerCountry));
 
         Assert.Equal("US", Game_Config.ToCountryCode(SystemLanguage.Hindi));
         Assert.Equal("HK", Game_Config.ToCountryCode(SystemLanguage.Czech));
@@ -116,7 +136,7 @@ public sealed class ConfigAndLoginTests : IDisposable
     [Fact]
     public void The_stored_server_id_is_back_one_frame_after_the_record_exists()
     {
-        _f.Host.Prefs.SetString(Game_Config.IdFixedKey, "old-id");
+        _f.Host.Prefs.SetString(PrefKeys._id_Fixed, "old-id");
         _f.User._id = null;
         _f.Host.Step();
         Assert.Equal("old-id", _f.User._id);
@@ -136,20 +156,20 @@ public sealed class ConfigAndLoginTests : IDisposable
     public void A_social_login_without_last_name_keeps_the_user_name_and_signs_up_once_both_answers_are_in()
     {
         var (fb, sdk) = Social();
-        _f.Host.Prefs.SetString("UserName", "Kept");
+        _f.Host.Prefs.SetString(PrefKeys.UserName, "Kept");
         sdk.Answers["/me?fields=id,first_name,last_name,gender,email,picture"] = """{"id":"fb77","first_name":"Ann","email":"a@b.c"}""";
         sdk.Answers["/fb77/picture?redirect=false"] = """{"data":{"url":"avatars/x.png"}}""";
         fb.Call_FB_Login();
         var prefs = _f.Host.Prefs;
-        Assert.Equal(("Ann", "Kept", "fb77", "a@b.c"), (prefs.GetString("FB_first_name"), prefs.GetString("UserName"), prefs.GetString("FB_ID"), prefs.GetString("FB_email")));
-        Assert.Equal("FB", prefs.GetString("isLoginWithSaved"));
+        Assert.Equal(("Ann", "Kept", "fb77", "a@b.c"), (prefs.GetString(PrefKeys.FB_first_name), prefs.GetString(PrefKeys.UserName), prefs.GetString(PrefKeys.FB_ID), prefs.GetString(PrefKeys.FB_email)));
+        Assert.Equal("FB", prefs.GetString(PrefKeys.isLoginWithSaved));
         var tpsp = Assert.Single(_f.Socket!.Sent);
         Assert.Equal("""{"en":"TPSP","data":{"sno":"%ID%","tId":"fb77","un":"Ann","det":"android","ver":"1.0.0","ult":"fb","pp":"avatars/x.png"}}""".Replace("%ID%", _f.User.DEVICE_ID), Json.Print(tpsp));
 
         sdk.Answers["/me?fields=id,first_name,last_name,gender,email,picture"] = """{"id":"fb77","first_name":"Ann","last_name":"Lee"}""";
         sdk.Answers.Remove("/fb77/picture?redirect=false");
         fb.Call_FB_Login();
-        Assert.Equal("Ann Lee", prefs.GetString("UserName"));
+        Assert.Equal("Ann Lee", prefs.GetString(PrefKeys.UserName));
         Assert.Single(_f.Socket.Sent);
     }
 
@@ -169,8 +189,8 @@ public sealed class ConfigAndLoginTests : IDisposable
         if (picture == "logged out meanwhile") sdk.LogOutAfterLogin = true;
         fb.Call_FB_Login();
         Assert.Equal(sent ? ["TPSP"] : [], _f.Socket!.SentCodes);
-        Assert.Equal(sent, _f.Host.Prefs.HasKey("isLoginWithSaved"));
-        Assert.Equal(picture is "ok" or "logged out meanwhile" ? "https://pics/x.png" : "", _f.Host.Prefs.GetString("FB_photoURL"));
+        Assert.Equal(sent, _f.Host.Prefs.HasKey(PrefKeys.isLoginWithSaved));
+        Assert.Equal(picture is "ok" or "logged out meanwhile" ? "https://pics/x.png" : "", _f.Host.Prefs.GetString(PrefKeys.FB_photoURL));
     }
 
     [Fact]
@@ -183,8 +203,8 @@ public sealed class ConfigAndLoginTests : IDisposable
         _f.Host.Step();
         const string graph = "http://127.0.0.1:7020/graph/";
         _f.Web.Text(graph + "login", """{"access_token":"tok","id":"fb9"}""");
-        _f.Web.Text(graph + "me?fields=id,first_name,last_name,gender,email,picture&access_token=tok", """{"id":"fb9","first_name":"Cy","last_name":"Oak"}""");
-        _f.Web.Text(graph + "fb9/picture?redirect=false&access_token=tok", """{"data":{"url":"avatars/fb9.png"}}""");
+        _f.Web.Text(graph + "me?fields=id,first_name,last_name,gender,email,picture", """{"id":"fb9","first_name":"Cy","last_name":"Oak"}""");
+        _f.Web.Text(graph + "fb9/picture?redirect=false", """{"data":{"url":"avatars/fb9.png"}}""");
 
         void SignIn()
         {
@@ -241,7 +261,7 @@ public sealed class ConfigAndLoginTests : IDisposable
         Assert.True(_f.Flags.isForcelyPlayGameOfflineMode);
         Assert.Empty(_f.Socket!.Sent);
         Assert.Equal(0, sdk.LoginCalls);
-        Assert.False(_f.Host.Prefs.HasKey("isLoginWithSaved"));
+        Assert.False(_f.Host.Prefs.HasKey(PrefKeys.isLoginWithSaved));
     }
 
     [Theory]
@@ -251,7 +271,7 @@ public sealed class ConfigAndLoginTests : IDisposable
     public void The_login_check_two_seconds_on_goes_offline_or_repeats_the_remembered_sign_in(bool online, string? saved, int checkAgain, string sent)
     {
         _f.Connect(create: false);
-        if (saved != null) _f.Host.Prefs.SetString("isLoginWithSaved", saved);
+        if (saved != null) _f.Host.Prefs.SetString(PrefKeys.isLoginWithSaved, saved);
         var login = AddLogin();
         _f.User.gameMode = online ? Game_Mode.Online : Game_Mode.Offline;
         _f.Handler!.Create();
@@ -259,7 +279,7 @@ public sealed class ConfigAndLoginTests : IDisposable
         Assert.Empty(_f.Socket!.Sent);
         Assert.Equal(SceneNames.LoginSplash, _f.Scene);
         _f.Host.RunFor(0.2);
-        Assert.Equal(checkAgain, _f.Host.Prefs.GetInt("__CheckAgain__"));
+        Assert.Equal(checkAgain, _f.Host.Prefs.GetInt(PrefKeys.__CheckAgain__));
         Assert.Equal(sent == "" ? [] : [sent], _f.Socket.SentCodes);
         _f.Host.Step();
         Assert.Equal(online ? SceneNames.LoginSplash : SceneNames.MenuScene, _f.Scene);

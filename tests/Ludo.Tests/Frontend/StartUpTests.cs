@@ -89,8 +89,8 @@ public sealed class StartUpTests : IAsyncLifetime
         var gsp = Assert.Single(_server.Requests);
         Assert.Equal("GSP", Json.Text(gsp, "en"));
         Assert.Equal(h.Device.DeviceUniqueIdentifier, Json.Text(gsp["data"], "sno"));
-        Assert.Equal("GSP", h.Prefs.GetString("isLoginWithSaved"));
-        Assert.Equal("srv1", h.Prefs.GetString("_id_Fixed"));
+        Assert.Equal("GSP", h.Prefs.GetString(PrefKeys.isLoginWithSaved));
+        Assert.Equal("srv1", h.Prefs.GetString(PrefKeys._id_Fixed));
         h.Step(2);
         Assert.Equal("Guest_42", h.FindNode("UserNameText")!.GetComponent<Label>()!.Text);
         Assert.Equal("5000", h.FindNode("CoinText_main")!.GetComponent<Label>()!.Text);

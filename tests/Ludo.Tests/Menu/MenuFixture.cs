@@ -37,7 +37,7 @@ public sealed class MenuFixture : IDisposable
         var p = Host.Prefs;
         p.SetInt("UserInfoFound", 1);
         p.SetString("UserName", "Mira");
-        p.SetString(Game_Config.PlayerCountryKey, "DE");
+        p.SetString(PrefKeys.PlayerCountry, "DE");
         p.SetInt("Coins", 5000);
         prefs?.Invoke(p);
 

@@ -44,8 +44,11 @@ public sealed class MenuMatchTests
         GameManager.Discard();
         using var host = new HeadlessHost(new HeadlessHost.Options { Web = new FakeWeb(), Seed = 21 });
         host.Device.ForcedOffline = true;
-        host.Prefs.SetInt("UserInfoFound", 1);
-        host.Prefs.SetString("UserName", "Mira");
+        host.Prefs.SetInt(PrefKeys.UserInfoFound, 1);
+        host.Prefs.SetString(PrefKeys.UserName, "Mira");
+        // Adverts and the daily-reward popup would lie over the board; they have tests of their own.
+        host.Prefs.SetInt(PrefKeys.AdsFreeGame, 1);
+        host.Prefs.SetString(PrefKeys.LastRewardTime, host.Game.Clock.Now.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
         // The real start: the start-up screen, which offline hands over to the menu.
         LudoApp.Start(host.Game, new AppSettings(new ConfigurationBuilder().Build()));
         Assert.True(host.RunUntil(() => MainButtonController.In(host.Game) != null, 600), "the menu did not open");
@@ -123,7 +126,7 @@ public sealed class MenuMatchTests
 
         m.User.TotalPlayerCounter = 4;
         r.ReceiveData(Parse("""{"en":"CBV","BV":100}"""));
-        Assert.Equal(4900, m.Host.Prefs.GetInt("Coins"));
+        Assert.Equal(4900, m.Host.Prefs.GetInt(PrefKeys.Coins));
         Assert.False(screen.SearchingText!.ActiveSelf);
         Assert.True(screen.OppoDestinationPoint!.ActiveSelf);
         m.Host.RunFor(5 * SetMyData.CoinGapSeconds + SetMyData.CoinFlightSeconds + 0.1);
@@ -198,7 +201,7 @@ public sealed class MenuMatchTests
         m.User.TotalPlayerCounter = 3;
         r.ReceiveData(JsonNode.Parse("""{"en":"CBV","BV":100}""")!.AsObject());
         m.Host.RunFor(3);
-        Assert.Equal(4900, m.Host.Prefs.GetInt("Coins"));
+        Assert.Equal(4900, m.Host.Prefs.GetInt(PrefKeys.Coins));
         Assert.DoesNotContain(m.Find("Canvas/GameConfigurationScreen").Descendants(), n => n.Name == "FlyingCoin");
 
         // A public table again: no start button, no add icons, the spinners turn.

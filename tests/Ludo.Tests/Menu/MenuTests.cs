@@ -113,7 +113,7 @@ public sealed class MenuTests
     {
         using var m = new MenuFixture(online: true);
         var menu = m.Menu;
-        Assert.Equal(2, menu.counter_Max);
+        Assert.Equal(2, menu.Mode!.counter_Max);
         m.Tap("Canvas/ModeButtons/OnlineGamebtn");
         var fee = menu.EntryFee!;
         var prize = menu.WinAmount!;
@@ -221,6 +221,66 @@ public sealed class MenuTests
         m.Back();
         Assert.False(quit.ActiveSelf);
         Assert.False(m.Host.Device.QuitRequested);
+    }
+
+    [Fact]
+    public void A_lost_connection_shows_in_the_header_and_on_the_online_button_within_five_seconds_and_the_button_says_why()
+    {
+        using var m = new MenuFixture(online: true);
+        m.Host.RunFor(6);
+        var status = m.Find("Canvas/Header/Status").GetComponent<Label>()!;
+        var label = m.Find("Canvas/ModeButtons/OnlineGamebtn/NoInternetText");
+        Assert.Equal("Online", status.Text);
+        Assert.False(label.ActiveSelf);
+
+        // The server goes away: the transport says so, the handler's state follows.
+        m.Socket!.IsConnected = false;
+        SocketHandler.In(m.Game)!.socketState = SocketState.Close;
+        m.Host.RunFor(5);
+        Assert.NotEqual("Online", status.Text);
+        Assert.True(label.ActiveSelf);
+        Assert.Equal("Reconnecting", label.Find("Text")!.GetComponent<Label>()!.Text);
+
+        m.Tap("Canvas/ModeButtons/OnlineGamebtn");
+        Assert.False(m.Find("Canvas/Popups/Select_Game_Popup").ActiveSelf);
+        Assert.True(m.Menu.isCoinShopOpen);
+        Assert.Equal(OnlineAvailability.Lost, m.Menu.NoticeText!.Text);
+        Assert.DoesNotContain("JT", m.SentCodes);
+    }
+
+    /// <summary>A popup a feature adds, with its place in the back-key order between the coin shop and the profile.</summary>
+    private sealed class ExtraPopup : MenuPopup
+    {
+        public override int BackOrder => Order.CoinShop + 5;
+    }
+
+    [Fact]
+    public void A_feature_adds_a_header_button_and_a_popup_that_take_their_turn_at_the_back_key_without_a_central_list()
+    {
+        string key = "test-extra-" + Guid.NewGuid();
+        ExtraPopup? popup = null;
+        MenuExtensions.Register(key, parts =>
+        {
+            var p = parts.AddPopup<ExtraPopup>("ExtraPopup", root => root.Add("Body"));
+            parts.AddHeaderButton("ExtraButton", MenuArt.Coin, p.Open);
+            popup = p;
+        });
+        try
+        {
+            using var m = new MenuFixture(online: false);
+            m.Tap("Canvas/Header/HeaderButtons/ExtraButton");
+            Assert.True(popup!.IsOpen && popup.Node.ActiveSelf);
+            // Both open at once, as a notice over a popup would be.
+            m.Menu._Computer();
+            m.Host.RunFor(0.25);
+            var mode = m.Find("Canvas/Popups/Select_Game_Popup");
+            m.Back();
+            Assert.False(popup.IsOpen || popup.Node.ActiveSelf);
+            Assert.True(mode.ActiveSelf, "the mode popup comes after the feature's popup");
+            m.Back();
+            Assert.False(mode.ActiveSelf);
+        }
+        finally { MenuExtensions.Unregister(key); }
     }
 
     [Fact]
@@ -359,7 +419,7 @@ public sealed class MenuTests
         var back = m.Find("Canvas/Popups/ProfileParent/UserInfoPopUp").Find("BackButton")!;
         Assert.True(m.Menu.isShowUserProfile);
         Assert.False(back.ActiveSelf);
-        Assert.Equal(1, m.Host.Prefs.GetInt("UserInfoFound"));
+        Assert.Equal(1, m.Host.Prefs.GetInt(PrefKeys.UserInfoFound));
     }
 
     // ------------------------------------------------------------------ rejoin prompt
@@ -372,7 +432,7 @@ public sealed class MenuTests
     {
         using var m = new MenuFixture(online: true, user: u => { u.IsReJoinTable = true; u.RoomID = room; u._id = id; u.RoomID_For_RejoinTable = "room7"; });
         // The per-frame id restore must not fill an id the test left empty.
-        m.Host.Prefs.DeleteKey(Game_Config.IdFixedKey);
+        m.Host.Prefs.DeleteKey(PrefKeys._id_Fixed);
         var prompt = m.Find("Canvas/Popups/AskRejoin");
         m.Host.RunFor(0.25);
         Assert.True(prompt.ActiveSelf);

@@ -205,6 +205,9 @@ public sealed class DispatcherTests : IDisposable
     [InlineData(2600, 2.0)]
     [InlineData(1499, 0.0)]
     [InlineData(0, 0.0)]
+    [InlineData(int.MinValue, 0.0)]     // (time - 500) in 32 bits would wrap to a wait of 24.8 days
+    [InlineData(-5000, 0.0)]
+    [InlineData(int.MaxValue, 60.0)]    // no start notice keeps the table waiting more than a minute
     public void Start_timer_waits_time_less_half_a_second_in_whole_seconds(int time, double wait)
     {
         _f.Load(SceneNames.MenuScene);
@@ -216,6 +219,31 @@ public sealed class DispatcherTests : IDisposable
         }
         _f.Host.RunFor(0.2);
         Assert.Equal(SceneNames.GameSceneOnline, _f.Scene);
+    }
+
+    [Theory]
+    [InlineData(1000, "150", 850)]
+    [InlineData(100, "150", 0)]                    // never below nothing
+    [InlineData(1000, "-2147483648", 1000)]        // a fee below zero neither wraps nor pays out
+    [InlineData(int.MaxValue, "-5", int.MaxValue)]
+    [InlineData(-20, "2147483647", 0)]
+    public void The_entry_fee_lowers_the_coins_without_wrapping(int coins, string bet, int expected)
+    {
+        _f.Host.Prefs.SetInt("Coins", coins);
+        Send($$$"""{"en":"CBV","BV":"{{{bet}}}"}""");
+        Assert.Equal(expected, _f.Host.Prefs.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void Table_events_that_name_another_room_are_dropped()
+    {
+        _f.User.RoomID = "room5";
+        _f.Load(SceneNames.GameSceneOnline);
+        Send("""{"en":"DV","data":{"slot":"slot1","dv":4,"roomId":"room9"}}""");
+        Send("""{"en":"DIE","roomId":"room9","data":{"die":[{"slot":"slot1","pawn_pos":0}]}}""");
+        Send("""{"en":"NT","data":{"slot":"slot1","time":9000,"roomId":"room5"}}""");
+        Send("""{"en":"DV","data":{"slot":"slot1","dv":3}}""");
+        Assert.Equal(["turn slot1 9", "dice slot1 3"], _table.Calls);
     }
 
     [Fact]

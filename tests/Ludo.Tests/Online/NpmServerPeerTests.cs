@@ -100,7 +100,7 @@ public sealed class NpmServerPeerTests : IDisposable
         var reply = JsonNode.Parse(Assert.Single(server.Payloads("RES GSP")))!.AsObject();
         var user = Game_Config.In(h.Game)!;
         Assert.Equal(Json.Text(reply["data"], "_id"), user._id);
-        Assert.Equal(user._id, h.Prefs.GetString(Game_Config.IdFixedKey));
+        Assert.Equal(user._id, h.Prefs.GetString(PrefKeys._id_Fixed));
         Assert.Equal(["pub-100", "pub-500"], user.id);
         Assert.Equal([100, 500], user.EntryFee);
         Assert.Equal([180, 900], user.TwoPlayer);

@@ -93,7 +93,7 @@ public sealed class OnlineFixture : IDisposable
         foreach (var name in new[] { SceneNames.LoginSplash, SceneNames.MenuScene, SceneNames.GameScene, SceneNames.GameSceneOnline })
             g.Screens.Register(name, (_, screen) => screen.Add(name + "Root"));
         g.Screens.LoadNow(SceneNames.LoginSplash);
-        Host.Prefs.SetString(Game_Config.PlayerCountryKey, "DE");
+        Host.Prefs.SetString(PrefKeys.PlayerCountry, "DE");
         User = g.PersistentRoot.Add("Game_Config").AddComponent<Game_Config>();
         Flags = g.PersistentRoot.Add("GameWithComputer").AddComponent<GameWithComputer>();
         Host.Step();

@@ -47,7 +47,7 @@ public sealed class ProfileFixture : IDisposable
             Header = Canvas.Add("MyAvatarSprite", n => { n.Position = new System.Numerics.Vector2(-200, -420); n.Size = new(80, 80); }).AddComponent<Image>();
         });
         g.Screens.LoadNow(SceneNames.MenuScene);
-        Host.Prefs.SetString(Game_Config.PlayerCountryKey, "DE");
+        Host.Prefs.SetString(PrefKeys.PlayerCountry, "DE");
         // Only its address matters here; the configuration call itself stays off.
         g.PersistentRoot.Add("Config").AddComponent<Config>(c => { c.Img_URL = ImgBase; c.Enabled = false; });
         User = g.PersistentRoot.Add("Game_Config").AddComponent<Game_Config>();

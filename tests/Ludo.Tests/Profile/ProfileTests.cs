@@ -17,21 +17,21 @@ public class ProfileTests
         var prefs = f.Host.Prefs;
 
         Assert.Contains((100000, 999999), f.Random.Asked);
-        Assert.Equal("Guest_999998", prefs.GetString("UserName"));
+        Assert.Equal("Guest_999998", prefs.GetString(PrefKeys.UserName));
         Assert.Equal("Guest_999998", c.UserName!.Text);
         Assert.Same(ProfileFixture.Avatars[1], c.UserAvatar!.Texture);
         Assert.Same(ProfileFixture.Avatars[1], GameManager.Instance.avatarMy);
         Assert.Equal(1, c.ChoosenNumber);
-        Assert.Equal(5000, prefs.GetInt("Coins"));
-        Assert.Equal(1, prefs.GetInt("FirstTimeUser"));
+        Assert.Equal(5000, prefs.GetInt(PrefKeys.Coins));
+        Assert.Equal(1, prefs.GetInt(PrefKeys.FirstTimeUser));
 
         // A later menu visit keeps the identity and does not hand out coins again.
-        prefs.SetInt("Coins", 120);
-        prefs.SetInt("UserProfileIndex", 4);
+        prefs.SetInt(PrefKeys.Coins, 120);
+        prefs.SetInt(PrefKeys.UserProfileIndex, 4);
         c.Node.DestroyImmediate();
         var again = f.OpenProfile();
         Assert.Equal("Guest_999998", again.UserName!.Text);
-        Assert.Equal(120, prefs.GetInt("Coins"));
+        Assert.Equal(120, prefs.GetInt(PrefKeys.Coins));
         Assert.Same(ProfileFixture.Avatars[4], again.UserAvatar!.Texture);
     }
 
@@ -48,10 +48,10 @@ public class ProfileTests
         f.Header.Texture = headerPicture;
         var c = f.OpenProfile();
 
-        Assert.Equal("Ann", f.Host.Prefs.GetString("UserName"));
+        Assert.Equal("Ann", f.Host.Prefs.GetString(PrefKeys.UserName));
         Assert.Equal("Ann", c.UserName!.Text);
-        Assert.False(f.Host.Prefs.HasKey("Coins"));
-        Assert.Equal(1, f.Host.Prefs.GetInt("FirstTimeUser"));
+        Assert.False(f.Host.Prefs.HasKey(PrefKeys.Coins));
+        Assert.Equal(1, f.Host.Prefs.GetInt(PrefKeys.FirstTimeUser));
         if (selected >= 0)
         {
             Assert.Equal(selected, c.ChoosenNumber);
@@ -100,7 +100,7 @@ public class ProfileTests
         Assert.Equal("u-42", Json.Text(ca["data"], "user_id"));
         Assert.Equal("Ann", Json.Text(ca["data"], "un"));
         Assert.Equal("avatar010.jpg", Json.Text(ca["data"], "avatar"));
-        Assert.Equal(9, f.Host.Prefs.GetInt("UserProfileIndex"));
+        Assert.Equal(9, f.Host.Prefs.GetInt(PrefKeys.UserProfileIndex));
         Assert.Same(ProfileFixture.Avatars[9], f.Header.Texture);
         Assert.Same(ProfileFixture.Avatars[9], f.User.playersDataOnline.Picture);
         Assert.True(hidden);
@@ -125,7 +125,7 @@ public class ProfileTests
         f.Host.Type("Bob");
         Assert.True(save.Interactable);
         f.Host.Click(f.In(c, "Save"));
-        Assert.Equal("Bob", f.Host.Prefs.GetString("UserName"));
+        Assert.Equal("Bob", f.Host.Prefs.GetString(PrefKeys.UserName));
 
         c.Show();
         f.Host.RunFor(0.25);
@@ -133,7 +133,7 @@ public class ProfileTests
         for (int i = 0; i < 3; i++) f.Game.Input.KeyDown(KeyCode.Backspace);
         f.Host.Step();
         f.Host.Click(f.In(c, "BackButton"));
-        Assert.Equal("Bob", f.Host.Prefs.GetString("UserName"));
+        Assert.Equal("Bob", f.Host.Prefs.GetString(PrefKeys.UserName));
         Assert.Equal("Bob", c.UserName.Text);
     }
 
@@ -144,25 +144,47 @@ public class ProfileTests
         var c = f.OpenProfile();
         f.Host.Click(f.In(c, "Avatars/Avatar5"));
         f.Host.Click(f.In(c, "Save"));
-        Assert.Equal(5, f.Host.Prefs.GetInt("UserProfileIndex"));
+        Assert.Equal(5, f.Host.Prefs.GetInt(PrefKeys.UserProfileIndex));
 
         c.Show();
         f.Host.RunFor(0.25);
         f.Host.Click(f.In(c, "Save"));
-        Assert.Equal(5, f.Host.Prefs.GetInt("UserProfileIndex"));
+        Assert.Equal(5, f.Host.Prefs.GetInt(PrefKeys.UserProfileIndex));
+    }
+
+    [Fact]
+    public void Online_the_saved_avatar_stays_the_choice_when_the_sign_in_picture_is_older_and_a_name_only_save_keeps_it()
+    {
+        using var f = new ProfileFixture(online: true);
+        f.User._id = "u-42";
+        // Saved on an earlier visit; the sign-in reply of this run still names avatar 3.
+        f.Host.Prefs.SetInt(PrefKeys.FirstTimeUser, 1);
+        f.Host.Prefs.SetString(PrefKeys.UserName, "Ann");
+        f.Host.Prefs.SetInt(PrefKeys.UserProfileIndex, 5);
+        f.User.ProfilePic = "avatar03.jpg";
+        var c = f.OpenProfile();
+        Assert.Equal(5, c.ChoosenNumber);
+        Assert.Same(ProfileFixture.Avatars[5], c.UserAvatar!.Texture);
+
+        f.Host.Click(f.In(c, "UserName"));
+        f.Host.Type("x");
+        f.Host.Click(f.In(c, "Save"));
+        Assert.Equal("Annx", f.Host.Prefs.GetString(PrefKeys.UserName));
+        Assert.Equal(5, f.Host.Prefs.GetInt(PrefKeys.UserProfileIndex));
+        Assert.Equal("avatar06.jpg", Json.Text(f.Socket!.Sent.Last(m => Json.Text(m, "en") == "CA")["data"], "avatar"));
     }
 
     [Fact]
     public void Offline_an_initialised_profile_shows_the_cached_own_picture()
     {
         using var f = new ProfileFixture();
-        f.Host.Prefs.SetInt("FirstTimeUser", 1);
-        f.Host.Prefs.SetString("UserName", "Kim");
+        f.Host.Prefs.SetInt(PrefKeys.FirstTimeUser, 1);
+        f.Host.Prefs.SetString(PrefKeys.UserName, "Kim");
         var odd = new Texture2D("odd", new Ludo.Shared.Art.PixelBuffer(40, 30));
         AvatarCache.Write(f.Game, odd);
         var c = f.OpenProfile();
         Assert.Equal((40, 30), (c.UserAvatar!.Texture!.Width, c.UserAvatar.Texture.Height));
         Assert.Equal("Kim", c.UserName!.Text);
-        Assert.False(f.Host.Prefs.HasKey("Coins"));
+        Assert.False(f.Host.Prefs.HasKey(PrefKeys.Coins));
     }
 }

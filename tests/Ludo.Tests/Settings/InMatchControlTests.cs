@@ -49,10 +49,32 @@ public class InMatchControlTests
         Assert.False(host.FindNode(Holder + "/PausePopup")!.ActiveSelf);
         Assert.True(clock.Time > frozen);
 
-        // With nothing open the back key does nothing in a match.
+        // On the bare match the back key opens the pause popup, as the pause button does.
         host.PressBack();
         Assert.Equal(SceneNames.GameScene, host.Game.Screens.ActiveScreenName);
-        Assert.Equal(1f, clock.TimeScale);
+        Assert.True(ctl.isPausePopupOpen);
+        Assert.Equal(0f, clock.TimeScale);
+    }
+
+    [Fact]
+    public void The_tips_card_closes_by_its_own_control_and_by_the_back_key_before_anything_else()
+    {
+        var (f, ctl) = Match();
+        using var _ = f;
+        var host = f.Host;
+        var tips = host.FindNode("ScreenCanvas/TIP")!;
+
+        host.Click("ScreenCanvas/TIPButton");
+        Assert.True(tips.ActiveSelf);
+        host.Click("ScreenCanvas/TIP/Close");
+        Assert.False(tips.ActiveSelf);
+
+        host.Click("ScreenCanvas/TIPButton");
+        host.PressBack();
+        Assert.False(tips.ActiveSelf);
+        Assert.False(ctl.isPausePopupOpen, "the first back press is the card's");
+        host.PressBack();
+        Assert.True(ctl.isPausePopupOpen);
     }
 
     [Fact]
@@ -119,7 +141,7 @@ public class OnlineLeaveTests
         using var _ = f;
         f.User._id = userId;
         f.User.RoomID = roomId;
-        f.Host.Prefs.DeleteKey(Game_Config.IdFixedKey);
+        f.Host.Prefs.DeleteKey(PrefKeys._id_Fixed);
 
         // Online the pause and the exit confirmation leave game time running.
         ctl.OpenSetting();

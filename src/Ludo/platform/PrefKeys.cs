@@ -1,4 +1,4 @@
-namespace Ludo.Frontend;
+namespace Ludo.Platform;
 
 public enum PrefType { Int, Float, Text }
 
@@ -34,6 +34,9 @@ public static class PrefKeys
     public const string SavedDate = "SavedDate";
     public const string LastRewardTime = "LastRewardTime";
     public const string LastReward = "LastReward";
+    public const string Off_Coins_Id = "Off_Coins_Id";
+    public const string RewardedVideoDay = "RewardedVideoDay";
+    public const string RewardedVideoCount = "RewardedVideoCount";
 
     /// <summary>First recorded position of a pawn on the online board: "OnlinePawn_" + pawn object name + "_x" (and "_y").</summary>
     public static string OnlinePawnX(string pawnObjectName) => "OnlinePawn_" + pawnObjectName + "_x";
@@ -64,10 +67,13 @@ public static class PrefKeys
         new(SavedDate, PrefType.Text, "", "date-time from which the fortune wheel may be spun again"),
         new(LastRewardTime, PrefType.Text, "", "time of the last daily-reward claim (none: day 1 is due)"),
         new(LastReward, PrefType.Int, 0, "last daily-reward day claimed"),
+        new(Off_Coins_Id, PrefType.Text, "", "id of the pending coin credit, so the server can tell a resend from new coins"),
+        new(RewardedVideoDay, PrefType.Text, "", "the day (yyyy-MM-dd) the rewarded-video count belongs to"),
+        new(RewardedVideoCount, PrefType.Int, 0, "rewarded videos watched on that day"),
     ];
 
     /// <summary>What a fresh store reads for the key: the documented default.</summary>
-    public static object Read(Ludo.Platform.Prefs prefs, PrefKey key) => key.Type switch
+    public static object Read(Prefs prefs, PrefKey key) => key.Type switch
     {
         PrefType.Int => prefs.GetInt(key.Key),
         PrefType.Float => prefs.GetFloat(key.Key),

@@ -1,0 +1,24 @@
+using Ludo.Online;
+using Ludo.Platform;
+
+namespace Ludo.Social;
+
+/// <summary>
+/// The dispatcher knows one friend screen; the friend list goes to the invite dialog while a private
+/// table is being set up and to the friends popup otherwise, whichever of them lives right now.
+/// </summary>
+internal sealed class FriendScreenRouter(Game game) : IFriendScreens
+{
+    public static void Register(Game game)
+    {
+        if (SocketEventReceiver.In(game) is { } r && r.friendScreens is not FriendScreenRouter) r.friendScreens = new FriendScreenRouter(game);
+    }
+
+    public void ShowFriendList(bool forInvitation)
+    {
+        if (forInvitation) InviteToPlay.In(game)?.ShowBuddiesList();
+        else ShowFriendsDetails.In(game)?.ShowBuddiesList();
+    }
+
+    public void ShowFriendRequests() => ShowFriendsDetails.In(game)?.Check_Request();
+}

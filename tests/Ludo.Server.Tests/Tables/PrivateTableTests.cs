@@ -1,0 +1,175 @@
+using System.Text.Json.Nodes;
+using Ludo.Server.Hosting;
+using Ludo.Server.Tables;
+using Ludo.Shared.Protocol;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Server.Tests.Tables;
+
+public sealed class PrivateTableMachineTests
+{
+    private const long Start = 1_000_000;
+    private static readonly TableSettings Settings = TableRig.Settings with { PrivateWaitMs = 600_000 };
+
+    private static TableMachine Private(string creator = "ann") =>
+        new(TableMachine.Create("room1", "prv-0500", WireValue.FourPlayers, 500, 900, 1800, Start, isPrivate: true, creator: creator, joinCode: "482913"),
+            Settings, new ScriptedRandom(3));
+
+    private static Joiner Who(string id) => new(id, id, "", 5_000);
+
+    [Fact]
+    public void Only_the_creator_starts_and_only_with_two_seated_and_nobody_is_added_for_him()
+    {
+        var t = Private();
+        Assert.Null(t.Join(Who("ann"), Start).Refused);
+        Assert.Equal("fewer than two players are seated", t.StartByCreator("ann", Start).Refused);
+        Assert.Null(t.Join(Who("bob"), Start).Refused);
+        Assert.Equal("only the creator starts the table", t.StartByCreator("bob", Start).Refused);
+        // Waiting for the creator, however long a public table would wait for robots.
+        Assert.Empty(t.Tick(Start + Settings.RobotWaitMs * 10).Events);
+        Assert.Equal(2, t.State.Seats.Count);
+
+        var start = t.StartByCreator("ann", Start + 1);
+        Assert.Null(start.Refused);
+        Assert.Equal(TablePhase.Starting, t.State.Phase);
+        Assert.Equal(2, start.Events.Count(e => (string?)e.Message[Field.En] == EventCode.CollectBetValue));
+        Assert.DoesNotContain(t.State.Seats, s => s.IsRobot);
+        Assert.Equal("the table has started", t.StartByCreator("ann", Start + 2).Refused);
+    }
+
+    [Fact]
+    public void A_table_nobody_starts_closes_after_ten_minutes_telling_each_player_his_own_leave()
+    {
+        var t = Private();
+        t.Join(Who("ann"), Start);
+        t.Join(Who("bob"), Start);
+        Assert.Equal(Start + 600_000, t.NextDeadline);
+        Assert.Empty(t.Tick(Start + 599_999).Events);
+
+        var r = t.Tick(Start + 600_000);
+        Assert.Equal(TablePhase.Over, t.State.Phase);
+        Assert.Equal(["ann", "bob"], r.Unseated);
+        var leaves = r.Events.Where(e => (string?)e.Message[Field.En] == EventCode.RoomLeave).ToList();
+        Assert.Equal(2, leaves.Count);
+        foreach (var e in leaves)
+        {
+            var seat = t.State.SeatOf(Assert.Single(e.To))!;
+            Assert.Equal(WireValue.SlotName(seat.Slot), e.Message[Field.Data]![Field.Slot]!.GetValue<string>());
+        }
+        // Nobody paid: the fee is taken only when a match starts.
+        Assert.Empty(t.State.PendingCoins);
+        Assert.Null(t.NextDeadline);
+        Assert.Equal("the table has started", t.Join(Who("cy"), Start + 600_001).Refused);
+    }
+}
+
+public sealed class PrivateTableTests
+{
+    private static Action<LudoServerOptions> Fast => o =>
+    {
+        o.RobotWaitSeconds = 1;
+        o.StartCountdownMs = 0;
+        o.RobotThinkMs = 0;
+        o.MinimumLogLevel = LogLevel.Debug;
+    };
+
+    private static readonly TimeSpan Settle = TimeSpan.FromSeconds(1);
+
+    private static Task Open(SocketPlayer p) => p.Client.SendRequestAsync(RequestCode.JoinTable, new JsonObject
+    {
+        [Field.UserId] = p.Id, [Field.IsPrivate] = 1, [Field.Mode] = WireValue.FourPlayers, [Field.GameTableId] = "prv-0500", [Field.Color] = "red",
+    });
+
+    private static Task JoinByCode(SocketPlayer p, string code) =>
+        p.Client.SendRequestAsync(RequestCode.JoinPrivateTable, new JsonObject { [Field.UserId] = p.Id, [Field.TblNumber] = code });
+
+    /// <summary>A request that is always answered, on the same connection: everything sent before it has been handled.</summary>
+    private static async Task Sync(SocketPlayer p)
+    {
+        await p.Client.SendRequestAsync("LFR", new JsonObject { [Field.UserId] = p.Id });
+        var m = await p.Client.NextResAsync();
+        Assert.Equal("LFR", m?[Field.En]?.GetValue<string>());
+    }
+
+    private static JsonObject Last(SocketPlayer p, string code) => p.Seen.Last(m => (string?)m[Field.En] == code);
+
+    private static async Task<int> Balance(TestServer s, string id) => (await s.Handle.Services.Users.FindAsync(id))!.Chips;
+
+    [Fact]
+    public async Task Two_friends_play_a_private_match_from_its_code_to_the_end_and_only_the_creator_starts_it()
+    {
+        await using var server = await TestServer.StartAsync(Fast);
+        var ann = await SocketPlayer.SignInAsync(server, "dev-private-ann");
+        var bob = await SocketPlayer.SignInAsync(server, "dev-private-bob");
+
+        await Open(ann);
+        await ann.PlayAsync(Settle);
+        var opened = Last(ann, EventCode.JoinTable)[Field.Data]!;
+        string code = opened[Field.TblNumber]!.GetValue<string>();
+        Assert.Matches("^[0-9]{6}$", code);
+        Assert.Equal(1, opened[Field.IsPrivate]!.GetValue<int>());
+
+        // A wrong code gets nothing at all.
+        string wrong = code == "999999" ? "000000" : (int.Parse(code) + 1).ToString("D6");
+        await JoinByCode(bob, wrong);
+        await JoinByCode(bob, "12ab56");
+        await Sync(bob);
+
+        await JoinByCode(bob, code);
+        await bob.PlayAsync(Settle);
+        await ann.PlayAsync(Settle);
+        var joined = Last(bob, EventCode.JoinTable)[Field.Data]!;
+        Assert.Equal(ann.Room, bob.Room);
+        Assert.Equal(code, joined[Field.TblNumber]!.GetValue<string>());
+        Assert.Equal(2, joined[Field.Players]!.AsArray().Count);
+        Assert.Equal(bob.Id, Last(ann, EventCode.NewUser)[Field.Data]![Field.Uid]!.GetValue<string>());
+
+        // Long past a public table's wait for robots, the table still waits for its creator.
+        await Task.Delay(TimeSpan.FromSeconds(1.5));
+        await bob.Send(RequestCode.GameStart, new JsonObject());
+        await Sync(bob);
+        Assert.Equal(1, server.Log.Count(LogLevel.Debug, "only the creator starts the table"));
+        Assert.DoesNotContain(bob.Seen, m => (string?)m[Field.En] is EventCode.GameStartTimer or EventCode.NewUser);
+
+        await ann.Send(RequestCode.GameStart, new JsonObject());
+        var quiet = TimeSpan.FromSeconds(20);
+        await Task.WhenAll(ann.PlayAsync(quiet), bob.PlayAsync(quiet));
+        Assert.True(ann.Over && bob.Over, "the match did not end for both");
+        foreach (var p in new[] { ann, bob })
+        {
+            Assert.Single(p.Seen, m => (string?)m[Field.En] == EventCode.CollectBetValue);
+            Assert.DoesNotContain(p.Seen, m => (string?)m[Field.En] == EventCode.NewUser && m[Field.Data]![Field.IsRobot]!.GetValue<bool>());
+        }
+        string winnerSlot = Last(ann, EventCode.Win)[Field.Data]![Field.Slot]!.GetValue<string>();
+        var (winner, loser) = winnerSlot == ann.MySlot ? (ann, bob) : (bob, ann);
+        Assert.Equal(5_000 - 500, await Balance(server, loser.Id));
+        Assert.True(await Balance(server, winner.Id) > 5_000, "the winner took a prize");
+        Assert.Equal(0, server.Log.Count(LogLevel.Debug, "refused TT"));
+        Assert.Equal(0, server.Log.Count(LogLevel.Debug, "refused DV"));
+
+        // The match is over: its code is free and joins nobody to it.
+        var cy = await SocketPlayer.SignInAsync(server, "dev-private-cy");
+        await JoinByCode(cy, code);
+        await Sync(cy);
+        await ann.Client.DisposeAsync(); await bob.Client.DisposeAsync(); await cy.Client.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Codes_are_six_digits_distinct_among_running_tables_and_not_a_sequence()
+    {
+        await using var server = await TestServer.StartAsync(Fast);
+        var codes = new List<string>();
+        for (int i = 0; i < 6; i++)
+        {
+            var p = await SocketPlayer.SignInAsync(server, "dev-code-" + i);
+            await Open(p);
+            await p.PlayAsync(Settle);
+            codes.Add(Last(p, EventCode.JoinTable)[Field.Data]![Field.TblNumber]!.GetValue<string>());
+            await p.Client.DisposeAsync();
+        }
+        Assert.All(codes, c => Assert.Matches("^[0-9]{6}$", c));
+        Assert.Equal(codes.Count, codes.Distinct().Count());
+        var steps = codes.Zip(codes.Skip(1), (a, b) => int.Parse(b) - int.Parse(a)).Distinct().ToList();
+        Assert.True(steps.Count > 1, "the codes step evenly: " + string.Join(",", codes));
+    }
+}
