@@ -105,10 +105,10 @@ public sealed class ProtocolTests : IAsyncLifetime
         await using var client = await _server.ConnectAsync();
         var user = await client.SignInAsync("dev-later");
         string id = user["data"]!["_id"]!.GetValue<string>();
-        await client.SendRequestAsync("ZZ", new JsonObject { ["user_id"] = id });
+        await client.SendRequestAsync("ZZT", new JsonObject { ["user_id"] = id, ["tblnumber"] = "123456" });
         await client.SendRequestAsync("URC", new JsonObject { ["user_id"] = id, ["rc"] = 0 });
         Assert.Equal("URC", (await client.NextResAsync())!["en"]!.GetValue<string>());
-        Assert.Equal(1, _server.Log.Count(LogLevel.Debug, "request ZZ is not served yet"));
+        Assert.Equal(1, _server.Log.Count(LogLevel.Debug, "request ZZT is not served yet"));
     }
 
     [Fact]

@@ -136,6 +136,7 @@ public static class FriendsPopupLayout
             n.AddComponent<LayoutGroup>(g => { g.Spacing = RowGap; g.FitContent = true; g.PaddingStart = 6; g.PaddingEnd = 6; });
         });
         scroll.Content = content;
+        content.AddComponent<RowCulling>(c => c.Scroll = scroll);
         empty = PopupParts.Text(view, "Empty", emptyText, new Vector2(0, -height / 2 + 80), new Vector2(RowWidth - 20, 80), 24, Theme.TextDark);
         empty.Node.SetActive(false);
         return view;

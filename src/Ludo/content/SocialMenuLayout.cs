@@ -41,7 +41,12 @@ public static class SocialMenuLayout
 
         var play = PlayWithFriendsButton(parts.Canvas);
         play.OnClick.AddListener(panel.PlayWithFriend);
-        panel.OpenCoinShop = () => menu.ShowNotice("You need more coins for this table.");
+        // The coin shop, when the coin features are installed (they join the menu after this); else a notice.
+        panel.OpenCoinShop = () =>
+        {
+            if (MenuPopup.Under(parts.Canvas).FirstOrDefault(p => p is Ludo.Economy.EconomyMenuPopup && p.Node.Name == "CoinShop_Popup") is { } shop) shop.Open();
+            else menu.ShowNotice("You need more coins for this table.");
+        };
         panel.ConfigurationScreen = parts.Canvas.GetComponentInChildren<GameConfigrationController>(true);
 
         // The menu closes these at the back key and greys the private-table button offline.

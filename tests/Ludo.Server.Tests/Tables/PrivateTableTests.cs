@@ -93,6 +93,13 @@ public sealed class PrivateTableTests
 
     private static JsonObject Last(SocketPlayer p, string code) => p.Seen.Last(m => (string?)m[Field.En] == code);
 
+    /// <summary>Follows the table until the event has come (the first table request also waits for the silo to start).</summary>
+    private static async Task Until(SocketPlayer p, string code)
+    {
+        for (int i = 0; i < 30 && !p.Seen.Any(m => (string?)m[Field.En] == code); i++) await p.PlayAsync(Settle);
+        Assert.Contains(p.Seen, m => (string?)m[Field.En] == code);
+    }
+
     private static async Task<int> Balance(TestServer s, string id) => (await s.Handle.Services.Users.FindAsync(id))!.Chips;
 
     [Fact]
@@ -103,7 +110,7 @@ public sealed class PrivateTableTests
         var bob = await SocketPlayer.SignInAsync(server, "dev-private-bob");
 
         await Open(ann);
-        await ann.PlayAsync(Settle);
+        await Until(ann, EventCode.JoinTable);
         var opened = Last(ann, EventCode.JoinTable)[Field.Data]!;
         string code = opened[Field.TblNumber]!.GetValue<string>();
         Assert.Matches("^[0-9]{6}$", code);
@@ -116,8 +123,8 @@ public sealed class PrivateTableTests
         await Sync(bob);
 
         await JoinByCode(bob, code);
-        await bob.PlayAsync(Settle);
-        await ann.PlayAsync(Settle);
+        await Until(bob, EventCode.JoinTable);
+        await Until(ann, EventCode.NewUser);
         var joined = Last(bob, EventCode.JoinTable)[Field.Data]!;
         Assert.Equal(ann.Room, bob.Room);
         Assert.Equal(code, joined[Field.TblNumber]!.GetValue<string>());
@@ -163,7 +170,7 @@ public sealed class PrivateTableTests
         {
             var p = await SocketPlayer.SignInAsync(server, "dev-code-" + i);
             await Open(p);
-            await p.PlayAsync(Settle);
+            await Until(p, EventCode.JoinTable);
             codes.Add(Last(p, EventCode.JoinTable)[Field.Data]![Field.TblNumber]!.GetValue<string>());
             await p.Client.DisposeAsync();
         }
@@ -171,5 +178,43 @@ public sealed class PrivateTableTests
         Assert.Equal(codes.Count, codes.Distinct().Count());
         var steps = codes.Zip(codes.Skip(1), (a, b) => int.Parse(b) - int.Parse(a)).Distinct().ToList();
         Assert.True(steps.Count > 1, "the codes step evenly: " + string.Join(",", codes));
+    }
+
+    [Fact]
+    public async Task Across_two_servers_of_one_cluster_a_friend_shows_signed_in_takes_the_invitation_and_joins_by_the_code()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ludo-social-cluster-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Action<LudoServerOptions> shared = o => { Fast(o); o.DataDirectory = dir; };
+            await using var primary = await TestServer.StartAsync(shared);
+            await using var member = await TestServer.StartAsync(o => { shared(o); o.ClusterPrimary = "127.0.0.1:" + primary.Handle.SiloPort; });
+            var ann = await SocketPlayer.SignInAsync(primary, "dev-xs-ann");
+            var bob = await SocketPlayer.SignInAsync(member, "dev-xs-bob");
+
+            await ann.Client.SendRequestAsync("SFR", new JsonObject { [Field.UserId] = ann.Id, ["user_uid"] = "", ["other_id"] = bob.Id, ["other_uid"] = "", ["is_robot"] = false });
+            await Sync(ann);
+            await bob.Client.SendRequestAsync("AFR", new JsonObject { [Field.UserId] = bob.Id, ["user_uid"] = "", ["other_id"] = ann.Id, ["other_uid"] = "", ["IA"] = 1 });
+            await Sync(bob);
+
+            await ann.Client.SendRequestAsync("FL", new JsonObject { [Field.UserId] = ann.Id, ["tIds"] = new JsonArray(), ["flt"] = 2 });
+            var friends = await ann.Client.NextResAsync(TimeSpan.FromSeconds(20));
+            Assert.Equal("FL", friends?[Field.En]?.GetValue<string>());
+            string handle = friends![Field.Data]![0]!["socketId"]!.GetValue<string>();
+            Assert.NotEqual("", handle);
+
+            await Open(ann);
+            await Until(ann, EventCode.JoinTable);
+            string code = Last(ann, EventCode.JoinTable)[Field.Data]![Field.TblNumber]!.GetValue<string>();
+            await ann.Client.SendRequestAsync("IF", new JsonObject { [Field.UserId] = ann.Id, ["ifsids"] = new JsonArray(handle), [Field.RoomId] = code });
+            var invitation = await bob.Client.NextResAsync(TimeSpan.FromSeconds(20));
+            Assert.Equal(("IF", code), (invitation?[Field.En]?.GetValue<string>(), invitation?[Field.RoomId]?.GetValue<string>()));
+
+            await JoinByCode(bob, code);
+            await Until(bob, EventCode.JoinTable);
+            Assert.Equal(ann.Room, bob.Room);
+            await ann.Client.DisposeAsync(); await bob.Client.DisposeAsync();
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
 }

@@ -137,6 +137,28 @@ public sealed class SocialScreensTests : IDisposable
     }
 
     [Fact]
+    public void Five_hundred_friends_draw_only_the_rows_in_view_and_scrolling_brings_the_others()
+    {
+        Open(_popup.friendList_popup!);
+        Tap(_popup.friendList_popup!.Find("Fit/Window/Tab_buddies")!);
+        Event("""{"en":"FL","data":[""" + string.Join(",", Enumerable.Range(0, 500).Select(i => Friend("f" + i, "Friend " + i, i % 2 == 0 ? "h" + i : ""))) + "]}");
+        _m.Host.Step();
+        var rows = _popup.friendParent!.Children;
+        Assert.Equal(500, rows.Count);
+        Assert.Equal(1f, rows[0].Alpha);
+        Assert.Equal(0f, rows[499].Alpha);
+        Assert.InRange(rows.Count(r => r.Alpha > 0), 5, 20);
+
+        _popup.friendParent.Parent!.GetComponent<ScrollRect>()!.NormalizedPosition = 0;
+        _m.Host.Step();
+        Assert.Equal(0f, rows[0].Alpha);
+        Assert.Equal(1f, rows[499].Alpha);
+        // The last row is where the view shows it, and it takes the tap.
+        Tap(rows[499].Find("Invite")!);
+        Assert.True(_panel.IsOpen);
+    }
+
+    [Fact]
     public void The_challenges_and_social_tabs_hold_no_dead_controls()
     {
         Open(_popup.friendList_popup!);
