@@ -22,6 +22,8 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
     public (int code, JsonObject? figures) Run()
     {
         var startup = Stopwatch.StartNew();
+        // The menu's and the match's art is computed beside the window's start; those screens wait for it.
+        Ludo.Content.ArtWarmUp.Start();
         bool bench = early.BenchFrames != null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
@@ -54,9 +56,12 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
         // While the bootstrap still reads settings and opens the preference store, this thread has time for
         // the fonts, the speakers and a warm-up draw.
         var (fonts, fontProblem) = LoadFonts(regularTask, boldTask);
+        double fontsMs = startup.Elapsed.TotalMilliseconds;
         var renderer = new RaylibRenderer(fonts);
         renderer.WarmUp(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        double warmMs = startup.Elapsed.TotalMilliseconds;
         var audio = RaylibAudioDevice.Open();
+        double audioMs = startup.Elapsed.TotalMilliseconds;
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
         AppBootstrap boot;
@@ -88,15 +93,23 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
         device.Vibrated += () => shake.Start(sw.Elapsed.TotalSeconds);
         // A desktop has no share sheet; the invitation goes to the clipboard, ready to paste anywhere.
         Ludo.Frontend.ShareSheet.Handler = (subject, text) => Raylib.SetClipboardText(subject + "\n" + text);
+        var ready = Ludo.Content.ArtWarmUp.Rehearse(new GameServices
+        {
+            LoggerFactory = boot.Loggers, Prefs = new Prefs(), Data = boot.Data, Device = device,
+            Audio = new RecordingAudioDevice(), Web = web, TextMeasurer = fonts, ScreenSize = virtualSize,
+        });
+        game.Screens.WaitFor(Ludo.Content.MenuSceneLayout.Name, ready);
+        game.Screens.WaitFor(Ludo.Content.GameSceneLayout.Name, ready);
         LudoApp.Start(game, boot.Settings, o);
-        log.LogDebug("start-up: window {Window:F0} ms, ready {Ready:F0} ms after the window host began, {Process:F0} ms after the process did",
-            windowMs, startup.Elapsed.TotalMilliseconds, (DateTime.Now - AppBootstrap.ProcessStart).TotalMilliseconds);
+        log.LogDebug("start-up: window {Window:F0} ms, fonts {Fonts:F0} ms, renderer {Warm:F0} ms, audio {Audio:F0} ms, ready {Ready:F0} ms after the window host began, {Process:F0} ms after the process did",
+            windowMs, fontsMs, warmMs, audioMs, startup.Elapsed.TotalMilliseconds, (DateTime.Now - AppBootstrap.ProcessStart).TotalMilliseconds);
 
         using var stop = new StopSignal(log);
         int code = 0;
         JsonObject? figures = null;
         var frameMs = new double[o.BenchFrames ?? 0];
         double firstFrameMs = 0, last = 0;
+        bool settled = false;
         int frame = 0;
         try
         {
@@ -150,6 +163,14 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
                 if (frame == 1)
                 {
                     firstFrameMs = (DateTime.Now - AppBootstrap.ProcessStart).TotalMilliseconds;
+                    NativeHeap.Trim();
+                }
+                if (!settled && ready.IsCompleted && frame > 1 && game.Screens.PendingScreenName == null)
+                {
+                    // Start-up is over (the art made, the first real screen up): what it used and let go goes
+                    // back to the system, once, so the resident size is what the game holds, not what start-up did.
+                    settled = true;
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                     NativeHeap.Trim();
                 }
                 if (shoot) break;

@@ -21,14 +21,15 @@ internal static class HostilePictures
     /// <summary>
     /// A real PNG of the given size, all transparent: the rows are deflated as they are made, so a
     /// 8192 x 8192 picture (256 MB decoded) is a file of a few hundred KB and never sits in memory whole.
+    /// With <paramref name="rows"/> only that many rows follow the header: a file that lies about its size.
     /// </summary>
-    public static byte[] BlankPng(int width, int height)
+    public static byte[] BlankPng(int width, int height, int? rows = null)
     {
         using var idat = new MemoryStream();
         using (var z = new ZLibStream(idat, CompressionLevel.Optimal, leaveOpen: true))
         {
             var row = new byte[1 + width * 4];
-            for (int y = 0; y < height; y++) z.Write(row);
+            for (int y = 0; y < (rows ?? height); y++) z.Write(row);
         }
         using var png = new MemoryStream();
         png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
@@ -75,7 +76,9 @@ public sealed class HostileServerClientTests : IAsyncLifetime
     private WebApplication _app = null!;
     private string _base = "";
     private int _inFlight, _maxInFlight, _pictureHits;
-    private static readonly byte[] HugePng = HostilePictures.BlankPng(8192, 8192);
+    // Only the header matters here (the picture must be refused before any decoding), so the rows
+    // behind it are a handful; the load tool's --hostile-client serves a fully decodable one.
+    private static readonly byte[] HugePng = HostilePictures.BlankPng(8192, 8192, rows: 4);
 
     public async Task InitializeAsync()
     {

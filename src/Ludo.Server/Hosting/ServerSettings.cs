@@ -282,8 +282,18 @@ public static class ServerSettings
                                        listening on 0.0.0.0 or [::])
           Public:Port                  port told to clients (the listening port)
           Envelope:Key, Envelope:IV    AES-256-CBC key (32 ASCII characters) and IV (16)
-          Economy:MaxCreditPerRequest  most coins one URC may add (50000)
+          Economy:MaxCreditPerRequest  most free coins one URC may add; bought coins are apart (50000)
           Economy:StartingChips        coins of a new account (5000)
+          Economy:WheelMaxPrize, Economy:WheelPeriodMinutes
+                                       one wheel prize per period at most, credited by URC (250, 300)
+          Economy:DailyMaxReward, Economy:DailyPeriodMinutes
+                                       one daily reward per period at most (1000, 1440)
+          Economy:OfflineWinReward, Economy:OfflineWinsPerHour
+                                       offline-win reward and how many an hour (250, 12)
+          Economy:VideoReward, Economy:VideosPerDay
+                                       rewarded-video coins and how many a day (100, 5)
+          Store:ReceiptKey             key store receipts are signed with, 32+ characters
+                                       (a random key kept in the database)
           Socket:MaxMessageBytes       largest message read, at least 2048 (16384)
           Socket:PingIntervalMs        Engine.IO ping interval (25000)
           Socket:PingTimeoutMs         time to answer a ping (20000)

@@ -44,9 +44,27 @@ public sealed class AppBootstrap : IDisposable
     /// <summary>Throws <see cref="StartupException"/> for anything the player must correct.</summary>
     public static AppBootstrap Create(IReadOnlyList<string> args, string baseDirectory)
     {
+        var stages = Stopwatch.StartNew();
         var options = LaunchOptions.Parse(args);
-        var config = options.BuildConfiguration(baseDirectory);
-        var settings = new AppSettings(config);
+        // The store (SQLite's first open) comes up beside the settings and the loggers; what it has to say
+        // before the loggers exist waits for them.
+        string dir = options.DataDir ?? DefaultDataDir();
+        var early = new HeldLog();
+        var store = Task.Run(() =>
+        {
+            var folder = new DataFolder(dir);
+            var started = Stopwatch.StartNew();
+            var opened = Prefs.Open(Path.Combine(folder.Root, "prefs.db"), early);
+            return (folder, opened, started.Elapsed.TotalMilliseconds);
+        });
+        AppSettings settings;
+        try { settings = new AppSettings(options.BuildConfiguration(baseDirectory)); }
+        catch
+        {
+            store.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.opened.Dispose(); }, TaskScheduler.Default);
+            throw;
+        }
+        double settingsMs = stages.Elapsed.TotalMilliseconds;
         var loggers = LoggerFactory.Create(b =>
         {
             b.SetMinimumLevel(settings.LogLevel);
@@ -57,19 +75,52 @@ public sealed class AppBootstrap : IDisposable
                 c.ColorBehavior = LoggerColorBehavior.Disabled;
             });
         });
-        string dir = options.DataDir ?? DefaultDataDir();
+        var log = loggers.CreateLogger("Ludo");
+        double loggersMs = stages.Elapsed.TotalMilliseconds - settingsMs;
         DataFolder data;
-        try { data = new DataFolder(dir); }
+        Prefs prefs;
+        double prefsMs;
+        try { (data, prefs, prefsMs) = store.GetAwaiter().GetResult(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             loggers.Dispose();
             throw new StartupException($"option --data-dir: the folder \"{dir}\" cannot be used: {e.Message}");
         }
-        var log = loggers.CreateLogger("Ludo");
-        var prefs = Prefs.Open(Path.Combine(data.Root, "prefs.db"), log);
+        early.HandTo(log);
+        log.LogDebug("start-up: settings {Settings:F0} ms, loggers {Loggers:F0} ms, preference store {Prefs:F0} ms beside them; {Total:F0} ms in all",
+            settingsMs, loggersMs, prefsMs, stages.Elapsed.TotalMilliseconds);
         foreach (var (k, v) in options.TextPrefs) prefs.SetString(k, v);
         foreach (var (k, v) in options.IntPrefs) prefs.SetInt(k, v);
         return new AppBootstrap(options, settings, loggers, data, prefs);
+    }
+
+    /// <summary>Keeps log lines written before the loggers exist, then hands them over in order.</summary>
+    private sealed class HeldLog : ILogger
+    {
+        private readonly List<(LogLevel level, string text)> _held = new();
+        private ILogger? _target;
+
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            lock (_held)
+            {
+                if (_target != null) { _target.Log(logLevel, eventId, state, exception, formatter); return; }
+                _held.Add((logLevel, formatter(state, exception)));
+            }
+        }
+
+        public void HandTo(ILogger target)
+        {
+            lock (_held)
+            {
+                _target = target;
+                foreach (var (level, text) in _held) target.Log(level, "{Text}", text);
+                _held.Clear();
+            }
+        }
     }
 
     public GameServices Services(IDevice device, IAudioDevice audio, IWebClient web, Clock clock, ITextMeasurer? text = null) => new()

@@ -108,6 +108,9 @@ public static class HeadlessRunner
             ["frame_ms_p99"] = Math.Round(Percentile.Of(frameMs, 99), 3),
             ["frame_ms_max"] = Math.Round(frameMs.Length == 0 ? 0 : frameMs.Max(), 3),
             ["rss_mb"] = Math.Round(p.WorkingSet64 / 1048576.0, 1),
+            // How much of that the managed heap holds, and the frames after the first, where screen changes count.
+            ["managed_heap_mb"] = Math.Round(GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, 1),
+            ["frame_ms_max_after_first"] = Math.Round(frameMs.Length < 2 ? 0 : frameMs.Skip(1).Max(), 3),
             ["components"] = game.ComponentCount,
         };
     }

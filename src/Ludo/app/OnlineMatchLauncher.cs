@@ -166,7 +166,8 @@ public sealed class OnlineMatchAutoplay : Component
         var table = GameGUIControllerOnline.In(Game);
         var ctl = LudoGameController.instance;
         if (table == null || ctl == null || table.MatchFinished || !table.IsOwnersTurn) { _wait = 0; return; }
-        var seat = table.slot.FirstOrDefault(s => s.SlotNumber == GameGUIControllerOnline.SlotName(table.mySeat));
+        // Seat 0 is always the user's.
+        var seat = table.slot.Count > 0 ? table.slot[0] : null;
         if (seat?.Dice == null) return;
         _offered.Clear();
         foreach (var p in seat.Pawns)

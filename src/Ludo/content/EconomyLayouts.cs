@@ -424,18 +424,25 @@ public static class EconomyLayouts
 
     // ================================================================ online table prizes
 
-    /// <summary>The prize labels above an online table: the two-player prize, or first and second of four.</summary>
+    /// <summary>The prize labels at the top of an online table: the two-player prize, or first and second of four.</summary>
     public static SetRewardPrice TablePrizes(Node parent, Vector2 position)
     {
-        var node = Group(parent, "RewardPrice", position, new Vector2(360, 60));
-        var two = Group(node, "TwoPlayer", Vector2.Zero, new Vector2(360, 60));
-        Picture(two, "Coin", MenuArt.Coin, new Vector2(-70, 0), new Vector2(40, 40));
-        var twoPrize = PopupParts.Text(two, "Prize", "", new Vector2(20, 0), new Vector2(150, 40), 26, Theme.Gold, bold: true);
-        var four = Group(node, "FourPlayer", Vector2.Zero, new Vector2(360, 60));
-        PopupParts.Text(four, "FirstTag", "1st", new Vector2(-150, 0), new Vector2(50, 36), 20, Theme.TextMuted, bold: true);
-        var first = PopupParts.Text(four, "First", "", new Vector2(-70, 0), new Vector2(110, 40), 26, Theme.Gold, bold: true);
-        PopupParts.Text(four, "SecondTag", "2nd", new Vector2(30, 0), new Vector2(50, 36), 20, Theme.TextMuted, bold: true);
-        var second = PopupParts.Text(four, "Second", "", new Vector2(110, 0), new Vector2(110, 40), 26, Theme.Gold, bold: true);
+        var node = parent.Add("RewardPrice", n =>
+        {
+            n.AnchorMin = n.AnchorMax = new Vector2(0.5f, 0f);
+            n.Position = position;
+            n.Size = new Vector2(200, 64);
+        });
+        node.AddComponent<Image>(i => { i.Shape = ShapeKind.RoundedRect; i.CornerRadius = 16; i.Color = new Color(10, 6, 40, 170); i.OutlineWidth = 2; i.OutlineColor = Theme.GoldDark; i.RaycastTarget = false; });
+        PopupParts.Text(node, "Caption", "PRIZE", new Vector2(0, -18), new Vector2(180, 20), 14, Theme.TextMuted, bold: true);
+        var two = Group(node, "TwoPlayer", new Vector2(0, 10), new Vector2(200, 36));
+        Picture(two, "Coin", MenuArt.Coin, new Vector2(-48, 0), new Vector2(30, 30));
+        var twoPrize = PopupParts.Text(two, "Prize", "", new Vector2(16, 0), new Vector2(110, 32), 24, Theme.Gold, bold: true);
+        var four = Group(node, "FourPlayer", new Vector2(0, 10), new Vector2(200, 36));
+        PopupParts.Text(four, "FirstTag", "1st", new Vector2(-80, 0), new Vector2(32, 24), 14, Theme.TextMuted, bold: true);
+        var first = PopupParts.Text(four, "First", "", new Vector2(-36, 0), new Vector2(62, 30), 20, Theme.Gold, bold: true);
+        PopupParts.Text(four, "SecondTag", "2nd", new Vector2(18, 0), new Vector2(32, 24), 14, Theme.TextMuted, bold: true);
+        var second = PopupParts.Text(four, "Second", "", new Vector2(62, 0), new Vector2(62, 30), 20, Theme.Gold, bold: true);
         return node.AddComponent<SetRewardPrice>(s => { s.TwoPlayerGroup = two; s.FourPlayerGroup = four; s.TwoPlayerPrize = twoPrize; s.FirstPrize = first; s.SecondPrize = second; });
     }
 }

@@ -25,6 +25,7 @@ public static class EconomyMenu
         var shopPopup = shop.Root.AddComponent<EconomyMenuPopup>(p => p.BackTurn = MenuPopup.Order.CoinShop + 1);
         shop.Close.OnClick.AddListener(shopPopup.Close);
         shop.Purchaser.CloseShop = shopPopup.Close;
+        parts.Menu.CoinShopOpener = shopPopup.Open;
 
         var wheel = EconomyLayouts.Wheel(popups);
         wheel.Root.AddComponent<EconomyMenuPopup>(p => p.BackTurn = 32);
@@ -74,11 +75,21 @@ public static class EconomyMenu
             s.Open = EconomySettings.Current.OpenAtStart switch
             {
                 "wheel" => wheelPopup.Open,
+                "spin" => () => { wheelPopup.Open(); wheel.Wheel.Invoke(wheel.Wheel.TurnWheel, 0.3f); },
                 "gift" => () => timer.GetReward(300),
                 "shop" => shopPopup.Open,
                 "store" => () => { shopPopup.Open(); shop.Purchaser.Invoke(shop.Purchaser.BuyCoin_4000, 0.3f); },
                 "daily" => () => calendar.Root.SetActive(true),
                 "rate" => () => { if (parts.Menu.rateUs?.Invoke() is { } r) popups.AddChild(r); },
+                "feedback" => () =>
+                {
+                    if (parts.Menu.rateUs?.Invoke() is not { } r) return;
+                    popups.AddChild(r);
+                    var rater = r.GetComponent<Rate_Inside>()!;
+                    rater.StarClick(2);
+                    rater.Rate();
+                },
+                "claim" => () => calendar.Popup.buttonClaim?.Click(),
                 "video" => () => AdmobController.In(game)?.ShowRewardBasedVideo(),
                 "menu" => () => { },
                 _ => null,

@@ -26,6 +26,7 @@ public static class GameSceneOnlineLayout
         var notice = BuildReconnecting(t.Canvas);
 
         var gui = t.Canvas.Add("GameGui");
+        EconomyLayouts.TablePrizes(t.Canvas, new Vector2(0, 98));
         var seats = new List<SlotController>();
         for (int p = 0; p < 4; p++)
         {

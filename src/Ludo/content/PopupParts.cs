@@ -42,8 +42,10 @@ public static class PopupParts
         });
     }
 
+    // A plain white panel with a soft shadow keeps its look drawn larger, so it is made at the design size:
+    // at twice the size the five panels alone held 15 MB.
     public static Texture2D PanelTexture(int w, int h) =>
-        Art.Get($"popup-panel-{w}x{h}", () => UiArt.Panel(w * 2, h * 2, ColorF.Hex("#FFFFFF"), 56));
+        Art.Get($"popup-panel-{w}x{h}", () => UiArt.Panel(w, h, ColorF.Hex("#FFFFFF"), 28));
 
     /// <summary>A purple ribbon across the panel's top edge carrying the title.</summary>
     public static Label Title(Node window, string text, float width = 300)

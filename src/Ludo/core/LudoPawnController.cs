@@ -241,7 +241,8 @@ public sealed class LudoPawnController : Component
         for (int i = 0; i < steps; i++)
         {
             yield return new WaitForSeconds(StepLeadIn);
-            if (currentPosition + 1 >= L) yield break;
+            // Sent home (or off the route) while walking: the rest of the walk has nowhere to go.
+            if (currentPosition < 0 || currentPosition + 1 >= L) yield break;
             var from = PointOf(path[currentPosition]);
             currentPosition++;
             var to = PointOf(path[currentPosition]);

@@ -17,8 +17,8 @@ public sealed class EconomySettings
     public float InterstitialCloseDelay { get; init; } = 3f;
 
     /// <summary>
-    /// Support and screenshots: a coin popup to open when the menu starts ("wheel", "gift", "shop", "store",
-    /// "daily", "rate", "video"), or "menu" to take the first advert away after a moment; null for none.
+    /// Support and screenshots: a coin popup to open when the menu starts ("wheel", "spin", "gift", "shop",
+    /// "store", "daily", "claim", "rate", "feedback", "video"), or "menu" to take the first advert away after a moment; null for none.
     /// </summary>
     public string? OpenAtStart { get; init; }
 

@@ -67,6 +67,7 @@ public sealed class Purchaser : Component, IStoreListener
         // A controller from an earlier scene may belong to a store that is gone (a test's own game).
         if (m_StoreController is SandboxStore held && !held.IsLiveIn(Game)) ResetStore();
         if (m_StoreController == null) InitializePurchasing();
+        else if (m_StoreController is SandboxStore store) store.SetListener(this);
     }
 
     public void InitializePurchasing()

@@ -85,6 +85,9 @@ public sealed class SandboxStore : Component, IStoreService, IStoreController, I
 
     public Product? WithID(string id) => _products.GetValueOrDefault(id);
 
+    /// <summary>A new shop (the menu was made again) takes the callbacks over from the one that went with its screen.</summary>
+    public void SetListener(IStoreListener listener) => _listener = listener;
+
     public void InitiatePurchase(Product product)
     {
         if (_listener == null || IsDialogOpen) return;

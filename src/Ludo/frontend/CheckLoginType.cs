@@ -42,12 +42,20 @@ public sealed class CheckLoginType : Component
 
     private Game_Config? User => Game_Config.In(Game);
 
+    private bool ConnectionOpen => Ludo.Online.SocketHandler.In(Game) is { } h && Ludo.Online.SocketHandler.IsConnectedState(h.socketState);
+
     /// <summary>Started by the connection when it is created.</summary>
     public void StartCheckLogin() => StartRoutine(_checkLogin());
 
+    /// <summary>The longest the check waits for the connection before it decides without it.</summary>
+    public const float ConnectionWait = 2f;
+
     public IEnumerator _checkLogin()
     {
-        yield return new WaitForSeconds(2f);
+        // The check waits for the connection, not for a fixed time: a server that answers at once is asked
+        // at once, and one that does not gets the same two seconds as before.
+        float until = Time.Time + ConnectionWait;
+        while (Time.Time < until && !ConnectionOpen) yield return null;
         var prefs = Game.Prefs;
         if (!prefs.HasKey(PrefKeys.__CheckAgain__)) prefs.SetInt(PrefKeys.__CheckAgain__, 0);
         if (User?.gameMode == Game_Mode.Online)
@@ -64,7 +72,7 @@ public sealed class CheckLoginType : Component
     {
         if (!Game.Prefs.HasKey(PrefKeys.isLoginWithSaved))
         {
-            yield return new WaitForSeconds(2f);
+            // Nothing more to wait for: the connection is up (or the check gave up on it), so the choice shows.
             ShowPopup();
             yield break;
         }

@@ -346,10 +346,14 @@ public sealed class GameGUIControllerOnline : Component, IOnlineTable, IOnlineBo
         var state = handler.socketState;
         bool down = state is SocketState.Close or SocketState.Error or SocketState.Connecting;
         ReconnectingNotice?.SetActive(down && !FinishWindowShown);
-        if (!_offerNoted && IsOwnersTurn && OwnersPawns.Any(p => p.IsOffered))
+        if (_offerNoted || _record == null || !IsOwnersTurn) return;
+        var own = OwnersPawns;
+        for (int i = 0; i < own.Count; i++)
         {
+            if (!own[i].IsOffered) continue;
             _offerNoted = true;
-            _record?.Offer(SlotName(mySeat), OwnersPawns.Where(p => p.IsOffered).Select(p => p.index));
+            _record.Offer(SlotName(mySeat), own.Where(p => p.IsOffered).Select(p => p.index));
+            break;
         }
     }
 
@@ -428,6 +432,8 @@ public sealed class GameGUIControllerOnline : Component, IOnlineTable, IOnlineBo
             Log.LogInformation("online table: dice for \"{Slot}\", which no seat shows", slotName);
             return;
         }
+        // The server may be quicker than the walks: a roll is played from where the pawns have arrived.
+        foreach (var p in seat.Pawns) FinishWalk(p);
         ___DiceValue = 0;
         ___SlotTurn = slotName;
         seat.Dice.DICE_VALUE_FROM_SERVER = value;
@@ -446,15 +452,34 @@ public sealed class GameGUIControllerOnline : Component, IOnlineTable, IOnlineBo
 
     public bool IsOwnersTurn => SeatOf(___SlotTurn)?.playerInfo is { } p && IsOwnRecord(p);
 
-    public bool IsOwnersRoll(GameDiceController dice) => IsOwnersTurn && SeatOf(SlotName(mySeat))?.Dice == dice;
+    public bool IsOwnersRoll(GameDiceController dice) => IsOwnersTurn && slot.Count > 0 && slot[0].Dice == dice;
 
-    public IReadOnlyList<LudoPawnController> OwnersPawns => SeatOf(SlotName(mySeat))?.Pawns ?? (IReadOnlyList<LudoPawnController>)Array.Empty<LudoPawnController>();
+    /// <summary>Seat 0 is the user's (the seating puts his slot there).</summary>
+    public IReadOnlyList<LudoPawnController> OwnersPawns => slot.Count > 0 ? slot[0].Pawns : Array.Empty<LudoPawnController>();
+
+    // Where each walking pawn is going; a new move or roll first puts it there if it has not arrived.
+    private readonly Dictionary<LudoPawnController, int> _walkTargets = new();
+    private bool _replaying;
+
+    /// <summary>Ends a walk that is still under way at once, on its target cell.</summary>
+    private void FinishWalk(LudoPawnController pawn)
+    {
+        if (!_walkTargets.Remove(pawn, out int target)) return;
+        if (!pawn.isOnBoard || pawn.currentPosition < 0 || target >= pawn.path.Length) return;
+        var cell = pawn.path[target].GetComponent<LudoPathObjectController>();
+        if (pawn.currentPosition == target && cell != null && cell.pawns.Contains(pawn)) return;
+        PlaceAt(pawn, target, restore: false);
+    }
 
     public void SetClickedPawn(int pawnIndex)
     {
         ___Clicked_PawnIndex = pawnIndex;
         // The pawn has not moved yet: where it stands now is where the record says the move began.
-        if (OwnersPawns.FirstOrDefault(p => p.index == pawnIndex) is { } pawn) _moveFrom = CodeOf(pawn);
+        if (!_replaying && OwnersPawns.FirstOrDefault(p => p.index == pawnIndex) is { } pawn)
+        {
+            FinishWalk(pawn);
+            _moveFrom = CodeOf(pawn);
+        }
     }
 
     private string _moveFrom = BoardLayout.YardCode;
@@ -485,7 +510,11 @@ public sealed class GameGUIControllerOnline : Component, IOnlineTable, IOnlineBo
         SocketHandler.In(Game)?.SendData(SocketEventManager.TurnTaken_Move(getCurrentTurnPlayerUserID(), ___Clicked_PawnIndex, ___Clicked_PawnMoveIndex, ___DiceValue));
         getRoomID();
         PauseTimers();
-        if (pawn != null) _record?.Move(SlotName(mySeat), pawn.index, _moveFrom, ___Clicked_PawnMoveIndex);
+        if (pawn != null)
+        {
+            if (SlotController.RoutePositionOf(pawn, ___Clicked_PawnMoveIndex) is int to and >= 0) _walkTargets[pawn] = to;
+            _record?.Move(SlotName(mySeat), pawn.index, _moveFrom, ___Clicked_PawnMoveIndex);
+        }
     }
 
     // ================================================================ the others' moves
@@ -507,15 +536,20 @@ public sealed class GameGUIControllerOnline : Component, IOnlineTable, IOnlineBo
             Log.LogWarning("online table: move of {Value} cells for \"{Slot}\" is not a die's", value, slotName);
             return;
         }
+        FinishWalk(pawn);
         string from = CodeOf(pawn);
         int last = pawn.path.Length - 1;
         bool onBoard = pawn.isOnBoard && pawn.currentPosition >= 0;
         bool walks = !onBoard || pawn.currentPosition + value <= last && pawn.currentPosition < last;
         if (walks)
         {
-            string to = pawn.path[onBoard ? pawn.currentPosition + value : 0].Name;
+            int target = onBoard ? pawn.currentPosition + value : 0;
+            string to = pawn.path[target].Name;
             ___Clicked_PawnIndex = pawnIndex;
-            pawn.MakeMove___For___OtherPlayer(pawnIndex, value);
+            _replaying = true;
+            try { pawn.MakeMove___For___OtherPlayer(pawnIndex, value); }
+            finally { _replaying = false; }
+            _walkTargets[pawn] = target;
             _record?.Move(slotName, pawnIndex, from, to);
             return;
         }
@@ -533,6 +567,7 @@ public sealed class GameGUIControllerOnline : Component, IOnlineTable, IOnlineBo
     /// <param name="restore">A rejoin's restore: no home sound, and the arrival takes no captures (the server reports those).</param>
     private void PlaceAt(LudoPawnController pawn, int position, bool restore)
     {
+        _walkTargets.Remove(pawn);
         pawn.StopAllRoutines();
         Tween.Cancel(pawn.Node);
         foreach (var c in PathObjectHolder) c.RemovePawn(pawn);
@@ -571,6 +606,7 @@ public sealed class GameGUIControllerOnline : Component, IOnlineTable, IOnlineBo
             return;
         }
         _record?.Capture([(slotName, pawnIndex)]);
+        _walkTargets.Remove(victim);
         if (!victim.isOnBoard || victim.currentPosition < 0) return;
         if (victim.currentPosition < victim.path.Length)
             victim.path[victim.currentPosition].GetComponent<LudoPathObjectController>()?.RemovePawn(victim);

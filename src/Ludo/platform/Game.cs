@@ -52,7 +52,9 @@ public sealed class Game
         return (Own(nameof(Component.Update)), Own(nameof(Component.LateUpdate)));
     });
 
-    public Game(GameServices services)
+    /// <param name="current">False for a game that never runs a frame (a rehearsal build on a worker), so that the
+    /// running game stays <see cref="Current"/>.</param>
+    public Game(GameServices services, bool current = true)
     {
         Services = services;
         Clock = services.Clock;
@@ -66,7 +68,7 @@ public sealed class Game
         ScreenSize = services.ScreenSize;
         ScreenRoot = new Node("Screen");
         PersistentRoot = new Node("Persistent");
-        Current = this;
+        if (current) Current = this;
         Root.BindRoot(this);
         Root.AddChild(ScreenRoot.Stretch());
         Root.AddChild(PersistentRoot.Stretch());

@@ -16,7 +16,15 @@ public sealed class ScreenManager(Game game)
     /// <summary>Raised after a screen has been built.</summary>
     public event Action<string>? Loaded;
 
+    private readonly Dictionary<string, Task> _preparing = new();
+
     public void Register(string name, Action<Game, Node> build) => _builders[name] = build;
+
+    /// <summary>
+    /// The screen is built only once <paramref name="prepared"/> has finished (art computed elsewhere): a load
+    /// waits for it frame by frame, the current screen showing meanwhile, so that building stays short.
+    /// </summary>
+    public void WaitFor(string name, Task prepared) => _preparing[name] = prepared;
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
     public void Load(string name)
@@ -29,19 +37,26 @@ public sealed class ScreenManager(Game game)
     public void LoadNow(string name)
     {
         _pending = name;
-        ApplyPendingLoad();
+        ApplyPendingLoad(wait: true);
     }
 
-    internal void ApplyPendingLoad()
+    internal void ApplyPendingLoad(bool wait = false)
     {
         if (_pending == null) return;
+        if (_preparing.TryGetValue(_pending, out var prepared) && !prepared.IsCompleted)
+        {
+            if (!wait) return;
+            try { prepared.Wait(); } catch (AggregateException) { }
+        }
         string name = _pending;
         _pending = null;
         var root = game.ScreenRoot;
         for (int i = root.ChildCount - 1; i >= 0; i--) root.GetChild(i).DestroyImmediate();
         ActiveScreenName = name;
         game.Log.LogInformation("screen: {Screen}", name);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         _builders[name](game, root);
         Loaded?.Invoke(name);
+        game.Log.LogDebug("screen {Screen} built in {Ms:F1} ms", name, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 }

@@ -88,6 +88,25 @@ public sealed class StoreTests
     }
 
     [Fact]
+    public void A_shop_made_again_with_a_new_menu_takes_over_the_purchase_callbacks()
+    {
+        var (f, _, _) = Open(online: true);
+        using var fixture = f;
+        Serve(f);
+        f.Game.Screens.Load("MenuScene");
+        f.Host.Step(3);
+        var shop = Purchaser.In(f.Game)!;
+        var closed = new List<string>();
+        shop.CloseShop = () => closed.Add("closed");
+        shop.BuyCoin_4000();
+        f.Host.Step();
+        f.Host.Click(Dialog + "Buy");
+        f.Host.Step(2);
+        Assert.Equal(4000, f.Prefs.GetInt("Off_Coins"));
+        Assert.Equal(["closed"], closed);
+    }
+
+    [Fact]
     public void The_advert_free_option_sets_its_flag_and_credits_no_coins()
     {
         var (f, shop, _) = Open(online: true);
@@ -117,5 +136,29 @@ public sealed class StoreTests
         f.Host.Step(2);
         Assert.Equal(0, f.Prefs.GetInt("Off_Coins"));
         Assert.Empty(f.Web.Posts);
+    }
+}
+
+public sealed class ShopInMenuTests
+{
+    [Fact]
+    public void Too_few_coins_for_a_table_opens_the_coin_shop_and_sends_no_join()
+    {
+        using var f = new Ludo.Tests.Menu.MenuFixture(online: true, prefs: p =>
+        {
+            p.SetInt("Coins", 99);
+            p.SetString("LastRewardTime", new DateTime(2026, 12, 23, 10, 0, 0).ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+        });
+        Ludo.Content.EconomyLayouts.Install(f.Game);
+        f.Game.Screens.Load(Ludo.Content.MenuSceneLayout.Name);
+        f.Host.Step(3);
+        f.Menu._OnlineMode();
+        f.Host.RunFor(0.3);
+        f.Menu.Mode!.Start_Game();
+        f.Host.RunFor(0.3);
+        var shop = Ludo.Frontend.MenuPopup.Under(f.Menu.Node).OfType<EconomyMenuPopup>().Single(p => p.Node.Name == "CoinShop_Popup");
+        Assert.True(shop.Node.ActiveSelf);
+        Assert.False(f.Menu.Notice!.IsOpen);
+        Assert.DoesNotContain("JT", f.SentCodes);
     }
 }

@@ -75,6 +75,9 @@ public class ScreenShapeTests
         host.Device.ForcedOffline = true;
         host.Prefs.SetInt(PrefKeys.UserInfoFound, 1);
         host.Prefs.SetString(PrefKeys.UserName, "Alexandria_Longname");
+        // The first menu of a run shows an advert over everything; the layout under it is what is measured.
+        host.Prefs.SetInt(PrefKeys.AdsFreeGame, 1);
+        host.Prefs.SetString(PrefKeys.LastRewardTime, host.Game.Clock.Now.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
         Ludo.App.LudoApp.Start(host.Game, new Ludo.App.AppSettings(new Microsoft.Extensions.Configuration.ConfigurationBuilder().Build()));
         Assert.True(host.RunUntil(() => Ludo.Frontend.MainButtonController.In(host.Game) != null, 600));
         host.RunFor(0.5);

@@ -70,7 +70,7 @@ public sealed class StartUpTests : IAsyncLifetime
     private static Node? Popup(HeadlessHost h) => h.FindNode("LoginTypePopup");
 
     [Fact]
-    public void First_start_asks_about_four_seconds_after_the_connection_and_the_guest_button_reaches_the_menu()
+    public void First_start_asks_as_soon_as_the_connection_is_open_and_the_guest_button_reaches_the_menu()
     {
         var h = Start();
         Assert.True(Run(h, () => Handler(h) != null));
@@ -79,7 +79,8 @@ public sealed class StartUpTests : IAsyncLifetime
         Assert.Contains(_server.HttpCalls, c => c == "/chooseServer/android/1.0.0");
 
         Assert.True(Run(h, () => Popup(h) is { ActiveSelf: true }));
-        Assert.InRange(Now(h) - created, 3.9, 4.2);
+        // As soon as the connection is open, not a fixed four seconds later.
+        Assert.InRange(Now(h) - created, 0, 1.5);
         Assert.True(Run(h, () => Handler(h)!.socketState == SocketState.Open));
         h.RunFor(0.3);
         Assert.Empty(_server.Requests);
@@ -101,14 +102,14 @@ public sealed class StartUpTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_second_start_repeats_the_guest_sign_in_two_seconds_after_the_connection_without_asking()
+    public void A_second_start_repeats_the_guest_sign_in_as_soon_as_the_connection_is_open_without_asking()
     {
         var h = Start(p => p.SetString("isLoginWithSaved", "GSP"));
         Assert.True(Run(h, () => Handler(h) != null));
         double created = Now(h);
         bool asked = false;
         Assert.True(Run(h, () => (asked |= Popup(h) is { ActiveSelf: true }) || !_server.Requests.IsEmpty));
-        Assert.InRange(Now(h) - created, 1.9, 2.4);
+        Assert.InRange(Now(h) - created, 0, 1.5);
         Assert.False(asked);
         Assert.True(Run(h, () => h.Game.Screens.ActiveScreenName == SceneNames.MenuScene));
     }
@@ -122,8 +123,8 @@ public sealed class StartUpTests : IAsyncLifetime
         double created = Now(h);
         Assert.True(Run(h, () => h.Game.Screens.ActiveScreenName == SceneNames.MenuScene, 20));
         Assert.NotEmpty(_server.Requests);
-        // The sign-in leaves 2 s after the connection exists; the offline start comes 15 s after that.
-        Assert.InRange(Now(h) - created, 16.9, 17.3);
+        // The sign-in leaves once the connection is open; the offline start comes 15 s after that.
+        Assert.InRange(Now(h) - created, 14.9, 16.5);
         Assert.True(GameWithComputer.Inst!.isForcelyPlayGameOfflineMode);
     }
 

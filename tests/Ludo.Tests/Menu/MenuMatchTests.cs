@@ -46,8 +46,10 @@ public sealed class MenuMatchTests
         host.Device.ForcedOffline = true;
         host.Prefs.SetInt(PrefKeys.UserInfoFound, 1);
         host.Prefs.SetString(PrefKeys.UserName, "Mira");
-        // Adverts and the daily-reward popup would lie over the board; they have tests of their own.
+        // Adverts, the rating offer and the daily-reward popup would lie over the board and the results;
+        // they have tests of their own.
         host.Prefs.SetInt(PrefKeys.AdsFreeGame, 1);
+        host.Prefs.SetInt(PrefKeys.Rate_Game, 1);
         host.Prefs.SetString(PrefKeys.LastRewardTime, host.Game.Clock.Now.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
         // The real start: the start-up screen, which offline hands over to the menu.
         LudoApp.Start(host.Game, new AppSettings(new ConfigurationBuilder().Build()));

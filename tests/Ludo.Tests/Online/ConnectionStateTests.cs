@@ -128,6 +128,27 @@ public sealed class ConnectionStateTests : IDisposable
     }
 
     [Fact]
+    public void A_session_back_after_a_close_alone_signs_in_again_and_rejoins_its_table()
+    {
+        _f.Connect();
+        _f.User._id = "me";
+        _f.User.RoomID = "room1";
+        _f.Host.Prefs.SetString("isLoginWithSaved", "GSP");
+        _f.Flags.isOnlineMultiplayer = true;
+        Socket.Raise("connect");
+        _f.Load(SceneNames.GameSceneOnline);
+        _f.Host.Step(30);
+        Assert.Equal(["RJ"], Socket.SentCodes);
+
+        // The server went away and came back: no error was reported, only the close.
+        Socket.Raise("close");
+        _f.Host.Step(5);
+        Socket.Raise("connect");
+        _f.Host.Step(5);
+        Assert.Equal(["RJ", "GSP", "RJ"], Socket.SentCodes);
+    }
+
+    [Fact]
     public void The_notice_shows_once_per_outage_and_never_in_the_offline_match()
     {
         var h = _f.Connect();

@@ -212,6 +212,28 @@ public sealed class OnlineTableTests : IDisposable
     }
 
     [Fact]
+    public void A_server_quicker_than_the_walks_gets_every_move_played_from_where_the_last_one_ends()
+    {
+        _t.F.User.IsReJoinTable = true;
+        _t.Seat(new(Me, "slot0", "red"), new("b", "slot1", "blue", [Cell("blue", 10), "B70", "B70", "B70"]));
+        _t.Settle(1);
+        var pawn = _t.Pawn("slot1", 0);
+        // Three moves of one pawn and a capture of it, all within one frame of each other.
+        _t.NT("slot1"); _t.DV("slot1", 6); _t.TT("slot1", 0, Cell("blue", 16), 6);
+        _t.DV("slot1", 6); _t.TT("slot1", 0, Cell("blue", 22), 6);
+        _t.F.Host.Step();
+        _t.DV("slot1", 2); _t.TT("slot1", 0, Cell("blue", 24), 2);
+        _t.Settle();
+        Assert.Equal(24, pawn.currentPosition);
+        Assert.Equal([Cell("blue", 24)], _t.Table.PathObjectHolder.Where(c => c.pawns.Contains(pawn)).Select(c => c.PathCommonNum));
+        _t.TT("slot1", 0, Cell("blue", 30), 6);
+        _t.DIE("slot1", 0);
+        _t.Settle();
+        Assert.Equal(-1, pawn.currentPosition);
+        Assert.DoesNotContain(_t.Table.PathObjectHolder, c => c.pawns.Contains(pawn));
+    }
+
+    [Fact]
     public void A_move_that_cannot_be_walked_from_where_the_client_shows_the_pawn_takes_the_servers_cell()
     {
         _t.F.User.IsReJoinTable = true;
@@ -359,6 +381,72 @@ public sealed class OnlineTableTests : IDisposable
         _t.F.Host.Step(2);
         Assert.Equal("", _t.Table.___SlotTurn);
         Assert.All(_t.Table.slot, s => Assert.False(s.TimerObject!.ActiveSelf));
+    }
+
+    private static string Profile(string id, string isFriend, string isAccept, string isBlocked) =>
+        $$$"""{"en":"UP","data":{"_id":"{{{id}}}","un":"Bea","pp":"","result":{"gp":12,"gw":5},"chips":900,"userID":"U-9","uid":"u{{{id}}}","isFriend":"{{{isFriend}}}","isBlocked":"{{{isBlocked}}}","isAccept":"{{{isAccept}}}","is_robot":false}}""";
+
+    [Theory]
+    // relation texts -> Add Friend label and interactable, accept/reject panel shown; the touch sends
+    [InlineData("0", "0", "Add Friend", true, false, "SFR", "0", "1")]
+    [InlineData("0", "1", "Request Sent", false, false, null, "0", "1")]
+    [InlineData("1", "0", "Remove Friend", true, false, "UF", "0", "0")]
+    [InlineData("0", "2", null, false, true, null, "0", "2")]
+    public void The_profile_popup_follows_the_relation_and_its_buttons_send_their_requests(
+        string isFriend, string isAccept, string? label, bool interactable, bool requestPanel, string? sends, string friendAfter, string acceptAfter)
+    {
+        _t.Seat(FourSeats);
+        _t.F.User.RoomID = Room;
+        var seat = _t.SeatOf("slot1");
+        _t.F.Host.Step();
+        _t.F.Host.Click(seat.PAC!.Avatar!.Node.Parent!);
+        var up = Assert.Single(_t.Sent("UP"));
+        Assert.Equal(("b", Room), (Json.Text(up["data"], "other_id"), Json.Text(up["data"], "roomId")));
+        _t.Send(Profile("b", isFriend, isAccept, "0"));
+        _t.F.Host.Step();
+        var popup = SetDataOtherPlayer.instance!;
+        Assert.True(popup.Node.ActiveSelf);
+        Assert.Equal(("Bea", "12", "5"), (popup.NameText!.Text, popup.GamesPlayedText!.Text, popup.GamesWonText!.Text));
+        Assert.Equal(requestPanel, popup.Friend_request!.ActiveSelf);
+        if (label != null)
+        {
+            Assert.Equal(label, popup.AddFriendButton!.Node.GetChild(0).GetComponent<Label>()!.Text);
+            Assert.Equal(interactable, popup.AddFriendButton.Interactable);
+        }
+        // The player can touch Add Friend only where it shows and answers.
+        if (popup.AddFriendButton!.Node.ActiveInHierarchy && popup.AddFriendButton.Interactable) _t.F.Host.Click(popup.AddFriendButton.Node);
+        var friendRequests = _t.Socket.SentCodes.Where(c => c is "SFR" or "UF" or "AFR").ToList();
+        Assert.Equal(sends == null ? [] : [sends], friendRequests);
+        Assert.Equal((friendAfter, acceptAfter), (popup.isFriend, popup.isAccept));
+        _t.F.Host.Click(popup.BlockButton!.Node);
+        Assert.Single(_t.Sent("BU"));
+        _t.F.Host.Step();
+        Assert.Equal("Unblock", popup.BlockButton!.Node.GetChild(0).GetComponent<Label>()!.Text);
+        _t.Table.Close_info_Popup(popup.Node);
+        Assert.False(popup.Node.ActiveSelf);
+        Assert.Equal("", popup._Id);
+    }
+
+    [Fact]
+    public void The_own_profile_shows_no_friend_or_block_controls_and_a_lost_connection_shows_the_notice()
+    {
+        _t.Seat(FourSeats);
+        _t.F.User.RoomID = Room;
+        _t.Send(Profile(Me, "0", "0", "0"));
+        _t.F.Host.Step();
+        var popup = SetDataOtherPlayer.instance!;
+        Assert.False(popup.AddFriendButton!.Node.ActiveSelf);
+        Assert.False(popup.BlockButton!.Node.ActiveSelf);
+        Assert.False(popup.Friend_request!.ActiveSelf);
+
+        var notice = _t.Table.ReconnectingNotice!;
+        Assert.False(notice.ActiveSelf);
+        _t.F.Handler!.socketState = SocketState.Close;
+        _t.F.Host.Step();
+        Assert.True(notice.ActiveSelf);
+        _t.F.Handler.socketState = SocketState.Running;
+        _t.F.Host.Step();
+        Assert.False(notice.ActiveSelf);
     }
 
     private string Snapshot() => string.Join(";", _t.Table.slot.SelectMany(s => s.Pawns.Select(p => $"{s.SlotNumber}.{p.index}={p.currentPosition}/{p.isOnBoard}")));

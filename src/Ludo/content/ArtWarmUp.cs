@@ -1,0 +1,79 @@
+using System.Reflection;
+using Ludo.Core;
+using Ludo.Platform;
+using Ludo.Shared.Art;
+using Microsoft.Extensions.Logging;
+
+namespace Ludo.Content;
+
+/// <summary>
+/// The pictures and sounds the menu and the match draw from, computed on a worker thread while the window
+/// opens and the start-up screen shows. Every maker is pure and its cache takes concurrent callers, so the
+/// screens later find their art made instead of computing it in the middle of a frame.
+/// </summary>
+public static class ArtWarmUp
+{
+    private static readonly Lazy<Task> Pictures = new(() => Task.Run(Prepare));
+    private static Task? _rehearsed;
+    private static readonly object Gate = new();
+
+    /// <summary>The pictures and sounds, started once per process.</summary>
+    public static Task Start() => Pictures.Value;
+
+    /// <summary>
+    /// After the pictures, the menu and match screens are built once on the worker, into a tree of a game
+    /// that never runs (<paramref name="services"/> of its own): the first build of a screen runs hundreds of
+    /// methods and type initialisers for the first time, and that first time, not the building itself, is
+    /// what is slow. Screens that should appear without a long frame wait for this task.
+    /// </summary>
+    public static Task Rehearse(GameServices services)
+    {
+        lock (Gate) return _rehearsed ??= Start().ContinueWith(_ => Rehearsal(services), TaskScheduler.Default);
+    }
+
+    private static void Rehearsal(GameServices services)
+    {
+        var game = new Game(services, current: false);
+        foreach (var build in new Action<Game, Node>[] { MenuSceneLayout.Build, GameSceneLayout.Build })
+        {
+            // A tree that belongs to no game: its components never wake, so nothing reaches the live game.
+            var root = new Node("Rehearsal");
+            try { build(game, root); }
+            catch (Exception e) { services.LoggerFactory.CreateLogger("Ludo").LogDebug("screen rehearsal stopped: {Message}", e.Message); }
+        }
+    }
+
+    private static void Prepare()
+    {
+        // The heaviest first: avatars (plain and bordered), the menu tune, the board.
+        Art.BuiltInAvatars();
+        Art.BuiltInAvatars(AvatarArt.BorderSuffix);
+        _ = MenuSceneLayout.Music;
+        _ = BoardArt.Board;
+        foreach (var type in new[] { typeof(Art), typeof(MenuArt), typeof(BoardArt), typeof(GameSceneSounds) }) TouchStatics(type);
+        foreach (var c in new[] { PawnColor.Red, PawnColor.Green, PawnColor.Blue, PawnColor.Yellow })
+        {
+            MenuArt.ColourChoice(c, true);
+            MenuArt.ColourChoice(c, false);
+            MenuArt.Pawn(c);
+        }
+        MenuArt.SeatChoice(true);
+        MenuArt.SeatChoice(false);
+        foreach (var (hex, w, h) in new[] { ("#2EB872", 420, 108), ("#FF8A1F", 420, 108), ("#1E88E5", 420, 108), ("#6A3FD8", 84, 84),
+                     ("#FF8A1F", 84, 84), ("#2EB872", 84, 84), ("#1E88E5", 84, 84), ("#6A3FD8", 66, 66), ("#6A3FD8", 64, 64) })
+            MenuArt.Button(hex, w, h);
+        foreach (var colour in new[] { "red", "green", "blue", "yellow" }) BoardArt.Pawn(colour);
+        for (int v = 0; v <= 6; v++) BoardArt.DiceFace(v);
+        for (int p = 1; p <= 4; p++) { BoardArt.PlaceBadge(p); BoardArt.Looser(p); }
+    }
+
+    /// <summary>Reads every parameterless static picture or sound of the type, which makes and caches it.</summary>
+    private static void TouchStatics(Type type)
+    {
+        foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (p.GetIndexParameters().Length > 0 || (p.PropertyType != typeof(Texture2D) && p.PropertyType != typeof(AudioClip))) continue;
+            p.GetValue(null);
+        }
+    }
+}
