@@ -73,6 +73,9 @@ public sealed class TableGrain(
         return await Join(creator);
     }
 
+    public Task<RobotProfile?> Robot(string seatId) =>
+        Task.FromResult(_machine?.State.SeatOf(seatId) is { IsRobot: true } r ? new RobotProfile(r.Name, r.Picture, r.Chips) : null);
+
     public async Task<TableAnswer> Command(TableCommand c)
     {
         if (_machine is null) return new TableAnswer("no such room");
