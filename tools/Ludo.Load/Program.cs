@@ -230,98 +230,39 @@ sealed record LoadOptions(int Clients, double HoldSeconds, int Concurrency, stri
 /// <summary>One simulated game client: connect, join the namespace, sign in, then idle answering pings.</summary>
 sealed class LoadClient(EnvelopeCipher cipher, string device) : IAsyncDisposable
 {
-    private readonly ClientWebSocket _ws = new();
-    private readonly byte[] _buffer = new byte[16 * 1024];
+    private Ludo.EngineIo.EngineIoClient? _client;
 
     public double SignInMs { get; private set; }
     public double SessionMs { get; private set; }
-    public int Pings { get; private set; }
-    public bool IsOpen => _ws.State == WebSocketState.Open;
+    public int Pings => _client?.PingsSeen ?? 0;
+    public bool IsOpen => _client?.State == WebSocketState.Open;
 
     public async Task ConnectAndSignInAsync(string url, CancellationToken token)
     {
         long t0 = Stopwatch.GetTimestamp();
-        await _ws.ConnectAsync(new Uri(url), token);
-        Expect(await ReadAsync(token), "0{");
-        await SendAsync("40", token);
-        Expect(await ReadAsync(token), "40{");
-        var request = new JsonObject
-        {
-            ["en"] = "GSP",
-            ["data"] = new JsonObject { ["sno"] = device, ["det"] = "android", ["ver"] = "1.0", ["ult"] = "guest", ["country"] = "US" },
-        };
+        _client = await Ludo.EngineIo.EngineIoClient.ConnectAsync(url, cipher, cancel: token);
         long t1 = Stopwatch.GetTimestamp();
-        await SendAsync("42[\"req\",{\"data\":\"" + cipher.Encrypt(request.ToJsonString()) + "\"}]", token);
-        while (true)
-        {
-            string frame = await ReadAsync(token);
-            if (frame == "2") { Pings++; await SendAsync("3", token); continue; }
-            if (!frame.StartsWith("42", StringComparison.Ordinal)) continue;
-            var args = JsonNode.Parse(frame[2..])!.AsArray();
-            var reply = JsonNode.Parse(cipher.Decrypt(args[1]!["data"]!.GetValue<string>()))!;
-            if (reply["en"]?.GetValue<string>() != "GSP") throw new InvalidOperationException("unexpected reply " + reply.ToJsonString());
-            break;
-        }
+        // A loaded server may take its time; the run's own deadline is what ends a wait.
+        await _client.SignInAsync(device, timeout: TimeSpan.FromMinutes(2));
         long t2 = Stopwatch.GetTimestamp();
         SignInMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
         SessionMs = Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds;
     }
 
-    private Task<string>? _pendingRead;
-
-    /// <summary>
-    /// Reads and answers pings until the time is up. The last read is left pending rather than
-    /// cancelled, because cancelling a WebSocket read aborts the socket.
-    /// </summary>
+    /// <summary>Reads and answers pings until the time is up; the shared client leaves its last read pending.</summary>
     public async Task PumpAsync(TimeSpan duration, CancellationToken token)
     {
-        var until = Task.Delay(duration, token);
-        try
+        var until = DateTime.UtcNow + duration;
+        while (_client is { State: WebSocketState.Open } c && !token.IsCancellationRequested)
         {
-            while (true)
-            {
-                _pendingRead ??= ReadAsync(token);
-                if (await Task.WhenAny(_pendingRead, until) != _pendingRead) return;
-                string frame = await _pendingRead;
-                _pendingRead = null;
-                if (frame == "2") { Pings++; await SendAsync("3", token); }
-            }
-        }
-        catch (WebSocketException) { }
-    }
-
-    private static void Expect(string frame, string start)
-    {
-        if (!frame.StartsWith(start, StringComparison.Ordinal)) throw new InvalidOperationException($"expected {start}…, got {frame}");
-    }
-
-    private Task SendAsync(string text, CancellationToken token) =>
-        _ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, token);
-
-    private async Task<string> ReadAsync(CancellationToken token)
-    {
-        int length = 0;
-        while (true)
-        {
-            var r = await _ws.ReceiveAsync(_buffer.AsMemory(length), token);
-            if (r.MessageType == WebSocketMessageType.Close) throw new WebSocketException("server closed the connection");
-            length += r.Count;
-            if (r.EndOfMessage) return Encoding.UTF8.GetString(_buffer, 0, length);
-            if (length == _buffer.Length) throw new InvalidOperationException("frame too large");
+            var left = until - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) return;
+            await c.ReceivePacketAsync(left);
         }
     }
 
     public async ValueTask DisposeAsync()
     {
-        try
-        {
-            if (_ws.State == WebSocketState.Open)
-            {
-                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token);
-            }
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
-        _ws.Dispose();
+        if (_client != null) await _client.DisposeAsync();
     }
 }

@@ -7,8 +7,6 @@ namespace Ludo.Server.Data;
 internal sealed record UserRecord(
     string Id, string Uid, string Name, string Avatar, int Chips, string? DeviceId, string? SocialId, string Country);
 
-internal enum CreditOutcome { Credited, UnknownUser, Overflow }
-
 /// <summary>
 /// Accounts, found by the device they play on (guests) or by their social-login id. Device ids
 /// are stored only as their keyed hash (<see cref="DeviceIds"/>); the record's DeviceId is that hash.
@@ -80,20 +78,6 @@ internal sealed class UserStore(Database db, TimeProvider clock, DeviceIds? devi
                 return (found, false);
             }
             return (Insert(c, name, avatar, startingChips, null, socialId, "", platform, version, now), true);
-        });
-
-    /// <summary>Adds coins in one statement, so two credits racing on one account both count.</summary>
-    public Task<(CreditOutcome Outcome, int Chips)> CreditAsync(string id, int amount) =>
-        db.RunAsync(c =>
-        {
-            using var cmd = Database.Command(c,
-                "UPDATE users SET chips = chips + $a WHERE id = $id AND chips + $a <= 2147483647 RETURNING chips",
-                ("$a", amount), ("$id", id));
-            object? result = cmd.ExecuteScalar();
-            if (result is long chips) return (CreditOutcome.Credited, (int)chips);
-            using var probe = Database.Command(c, "SELECT COUNT(*) FROM users WHERE id = $id", ("$id", id));
-            bool exists = Convert.ToInt64(probe.ExecuteScalar()) > 0;
-            return (exists ? CreditOutcome.Overflow : CreditOutcome.UnknownUser, 0);
         });
 
     public Task<UserRecord?> UpdateProfileAsync(string id, string name, string avatar) =>

@@ -90,4 +90,4 @@ internal sealed class SignInHandler(UserStore users, SocialStore social, RoomDir
 }
 
 /// <summary>The numbers of the economy that configuration may change.</summary>
-internal sealed record GameRules(int StartingChips, int MaxCreditPerRequest);
+internal sealed record GameRules(int StartingChips);

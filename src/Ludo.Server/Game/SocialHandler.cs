@@ -144,27 +144,45 @@ internal sealed class SocialHandler(SocialStore social, Task<IGrainFactory> clus
 
     private async Task ProfileAsync(RequestContext request)
     {
+        string? otherId = Fields.Text(request.Data, "other_id", MaxIdLength);
+        if (otherId is not null && await social.PersonAsync(otherId, null) is null && await RobotAtTableAsync(request, otherId) is { } robot)
+        {
+            await request.ReplyAsync(Profile(otherId, robot.Name, robot.Picture, robot.Chips, "", new SocialRelation(false, false, 0, 0, 0), isRobot: true));
+            return;
+        }
         var other = await OtherAsync(request);
         if (other is null) return;
         var relation = await social.RelationAsync(request.Session.UserId!, other.Id);
-        await request.ReplyAsync(new JsonObject
+        await request.ReplyAsync(Profile(other.Id, other.Name, other.Avatar, other.Chips, other.Uid, relation, isRobot: false));
+    }
+
+    private static JsonObject Profile(string id, string name, string picture, int chips, string uid, SocialRelation relation, bool isRobot) => new()
+    {
+        ["en"] = "UP",
+        ["data"] = new JsonObject
         {
-            ["en"] = "UP",
-            ["data"] = new JsonObject
-            {
-                ["_id"] = other.Id,
-                ["un"] = other.Name,
-                ["pp"] = other.Avatar,
-                ["result"] = new JsonObject { ["gp"] = relation.Played, ["gw"] = relation.Won },
-                ["chips"] = other.Chips,
-                ["userID"] = other.Uid,
-                ["uid"] = other.Uid,
-                ["isFriend"] = relation.IsFriend ? "1" : "0",
-                ["isBlocked"] = relation.IsBlocked ? "1" : "0",
-                ["isAccept"] = relation.Accept.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                ["is_robot"] = false,
-            },
-        });
+            ["_id"] = id,
+            ["un"] = name,
+            ["pp"] = picture,
+            ["result"] = new JsonObject { ["gp"] = relation.Played, ["gw"] = relation.Won },
+            ["chips"] = chips,
+            ["userID"] = uid,
+            ["uid"] = uid,
+            ["isFriend"] = relation.IsFriend ? "1" : "0",
+            ["isBlocked"] = relation.IsBlocked ? "1" : "0",
+            ["isAccept"] = relation.Accept.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["is_robot"] = isRobot,
+        },
+    };
+
+    /// <summary>A robot seated at the room the user sits at and names; robots are shown only to their table.</summary>
+    private async Task<RobotProfile?> RobotAtTableAsync(RequestContext request, string seatId)
+    {
+        string? room = Fields.Text(request.Data, "roomId", MaxIdLength);
+        if (string.IsNullOrEmpty(room)) return null;
+        var grains = await cluster;
+        if (await grains.GetGrain<IUserGrain>(request.Session.UserId!).RunningRoom() != room) return null;
+        return await grains.GetGrain<ITableGrain>(room).Robot(seatId);
     }
 
     /// <summary>

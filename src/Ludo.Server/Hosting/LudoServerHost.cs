@@ -85,7 +85,7 @@ public static class LudoServerHost
             app.Lifetime.ApplicationStopped.Register(refusals.Dispose);
             tcpGate.Logging = (refusals, log);
 
-            var rules = new GameRules(options.StartingChips, options.MaxCreditPerRequest);
+            var rules = new GameRules(options.StartingChips);
             var gateway = new GameGateway(new EnvelopeCipher(options.EnvelopeKey, options.EnvelopeIV),
             [
                 new SignInHandler(services.Users, services.Social, services.Rooms, services.Tables, rules, loggers.CreateLogger<SignInHandler>()),

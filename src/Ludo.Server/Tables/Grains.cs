@@ -53,6 +53,10 @@ public sealed record JoinRequest(
     [property: Id(7)] int TwoPlayersPrize,
     [property: Id(8)] int FourPlayersPrize);
 
+/// <summary>A robot seat as its profile shows it: robots have no account to look up.</summary>
+[GenerateSerializer, Immutable]
+public sealed record RobotProfile([property: Id(0)] string Name, [property: Id(1)] string Picture, [property: Id(2)] int Chips);
+
 /// <summary>What a table said to a command: null when it acted, else why not.</summary>
 [GenerateSerializer, Immutable]
 public sealed record TableAnswer([property: Id(0)] string? Refused, [property: Id(1)] bool Open = false);
@@ -64,6 +68,8 @@ public interface ITableGrain : IGrainWithStringKey
     /// <summary>Opens this room as a private four-seat table with its joining code, and seats its creator.</summary>
     Task<TableAnswer> OpenPrivate(JoinRequest creator, string joinCode);
     Task<TableAnswer> Command(TableCommand command);
+    /// <summary>The robot in that seat, for a profile asked for at the table; null for anyone else.</summary>
+    Task<RobotProfile?> Robot(string seatId);
     /// <summary>Wakes a stored table after a restart so its clock runs again.</summary>
     Task Wake();
 }

@@ -70,6 +70,9 @@ public sealed class TableGrain(
         return await Join(creator);
     }
 
+    public Task<RobotProfile?> Robot(string seatId) =>
+        Task.FromResult(_machine?.State.SeatOf(seatId) is { IsRobot: true } r ? new RobotProfile(r.Name, r.Picture, r.Chips) : null);
+
     public async Task<TableAnswer> Command(TableCommand c)
     {
         if (_machine is null) return new TableAnswer("no such room");
@@ -136,7 +139,9 @@ public sealed class TableGrain(
 
     private void StartClock()
     {
-        _timer ??= this.RegisterGrainTimer(OnClock, TickEvery, TickEvery);
+        // A running table must not be put to sleep for lack of messages: its players may all be away
+        // while their turns run out.
+        _timer ??= this.RegisterGrainTimer(OnClock, new GrainTimerCreationOptions(TickEvery, TickEvery) { KeepAlive = true });
     }
 
     private void StopClock()

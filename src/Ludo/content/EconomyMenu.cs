@@ -25,6 +25,7 @@ public static class EconomyMenu
         var shopPopup = shop.Root.AddComponent<EconomyMenuPopup>(p => p.BackTurn = MenuPopup.Order.CoinShop + 1);
         shop.Close.OnClick.AddListener(shopPopup.Close);
         shop.Purchaser.CloseShop = shopPopup.Close;
+        parts.Menu.CoinShopOpener = shopPopup.Open;
 
         var wheel = EconomyLayouts.Wheel(popups);
         wheel.Root.AddComponent<EconomyMenuPopup>(p => p.BackTurn = 32);

@@ -44,7 +44,7 @@ public static class SocialMenuLayout
         // The coin shop, when the coin features are installed (they join the menu after this); else a notice.
         panel.OpenCoinShop = () =>
         {
-            if (MenuPopup.Under(parts.Canvas).FirstOrDefault(p => p is Ludo.Economy.EconomyMenuPopup && p.Node.Name == "CoinShop_Popup") is { } shop) shop.Open();
+            if (menu.CoinShopOpener != null) menu.Open_CoinShop();
             else menu.ShowNotice("You need more coins for this table.");
         };
         panel.ConfigurationScreen = parts.Canvas.GetComponentInChildren<GameConfigrationController>(true);

@@ -243,7 +243,14 @@ public sealed class MainButtonController : Component, IMenuTableChoice
     /// <summary>Tells the player why a match cannot start, where the coin shop opens.</summary>
     public void ShowNotice(string text) => Notice?.Show(text);
 
-    public void Open_CoinShop() => Notice?.Open();
+    /// <summary>Opens the coin shop of the coin features when they are installed; the notice stands in otherwise.</summary>
+    public Action? CoinShopOpener;
+
+    public void Open_CoinShop()
+    {
+        if (CoinShopOpener != null) CoinShopOpener();
+        else Notice?.Open();
+    }
     public void Close_CoinShop() => Notice?.Close();
 
     // ================================================================ profile

@@ -248,7 +248,9 @@ public sealed class ModeSelectPopup : MenuPopup
         }
         if (Prefs.GetInt(PrefKeys.Coins) < fee)
         {
-            menu?.ShowNotice("Not enough coins for this table.");
+            // Too few coins: the coin shop, where there is one.
+            if (menu?.CoinShopOpener != null) menu.Open_CoinShop();
+            else menu?.ShowNotice("Not enough coins for this table.");
             return;
         }
         SocketHandler.In(Game)?.SendData(SocketEventManager.Inst.JoinTable());

@@ -217,4 +217,32 @@ public sealed class PrivateTableTests
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
+
+    [Fact]
+    public async Task A_robot_at_the_table_has_a_profile_for_its_table_only()
+    {
+        await using var server = await TestServer.StartAsync(Fast);
+        var ann = await SocketPlayer.SignInAsync(server, "dev-robot-ann");
+        var eve = await SocketPlayer.SignInAsync(server, "dev-robot-eve");
+        // Ann does not play, so the match is still running when she asks.
+        ann.MovesLeft = 0;
+        await ann.JoinAsync();
+        await Until(ann, EventCode.NewUser);
+        var robot = Last(ann, EventCode.NewUser)[Field.Data]!;
+        Assert.True(robot[Field.IsRobot]!.GetValue<bool>());
+        string robotId = robot[Field.Uid]!.GetValue<string>();
+
+        await eve.Client.SendRequestAsync("UP", new JsonObject { [Field.UserId] = eve.Id, ["user_uid"] = "", ["other_id"] = robotId, [Field.RoomId] = ann.Room });
+        await Sync(eve);
+        await ann.Client.SendRequestAsync("UP", new JsonObject { [Field.UserId] = ann.Id, ["user_uid"] = "", ["other_id"] = robotId, [Field.RoomId] = ann.Room });
+        JsonObject? profile = null;
+        for (int i = 0; i < 15 && profile is null; i++)
+            if (await ann.Client.NextResAsync(TimeSpan.FromSeconds(2)) is { } m && (string?)m[Field.En] == "UP") profile = m;
+        Assert.True(profile is not null, string.Join("\n", server.Log.Lines.Where(l => l.Text.Contains("UP")).Select(l => l.Text)));
+        var data = profile![Field.Data]!;
+        Assert.True(data["is_robot"]!.GetValue<bool>());
+        Assert.Equal(robot["playerInfo"]!["un"]!.GetValue<string>(), data["un"]!.GetValue<string>());
+        Assert.Equal(("0", "0", "0"), (data["isFriend"]!.GetValue<string>(), data["isBlocked"]!.GetValue<string>(), data["isAccept"]!.GetValue<string>()));
+        await ann.Client.DisposeAsync(); await eve.Client.DisposeAsync();
+    }
 }

@@ -138,3 +138,27 @@ public sealed class StoreTests
         Assert.Empty(f.Web.Posts);
     }
 }
+
+public sealed class ShopInMenuTests
+{
+    [Fact]
+    public void Too_few_coins_for_a_table_opens_the_coin_shop_and_sends_no_join()
+    {
+        using var f = new Ludo.Tests.Menu.MenuFixture(online: true, prefs: p =>
+        {
+            p.SetInt("Coins", 99);
+            p.SetString("LastRewardTime", new DateTime(2026, 12, 23, 10, 0, 0).ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+        });
+        Ludo.Content.EconomyLayouts.Install(f.Game);
+        f.Game.Screens.Load(Ludo.Content.MenuSceneLayout.Name);
+        f.Host.Step(3);
+        f.Menu._OnlineMode();
+        f.Host.RunFor(0.3);
+        f.Menu.Mode!.Start_Game();
+        f.Host.RunFor(0.3);
+        var shop = Ludo.Frontend.MenuPopup.Under(f.Menu.Node).OfType<EconomyMenuPopup>().Single(p => p.Node.Name == "CoinShop_Popup");
+        Assert.True(shop.Node.ActiveSelf);
+        Assert.False(f.Menu.Notice!.IsOpen);
+        Assert.DoesNotContain("JT", f.SentCodes);
+    }
+}
