@@ -59,6 +59,7 @@ public static class SocialMenuLayout
 
         if (parts.Canvas.GetComponentInChildren<SetMyData>(true) is { } matchMaking)
         {
+            panel.MatchMaking = matchMaking;
             matchMaking.StartGameButton?.OnClick.AddListener(panel.GameStart_PrivateTable);
             foreach (var icon in matchMaking.UserAddIcon)
             {

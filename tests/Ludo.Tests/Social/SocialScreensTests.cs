@@ -370,17 +370,27 @@ public sealed class SocialMenuTests : IDisposable
     {
         using var m = new MenuFixture(online: true, user: SocialScreensTests.PrivateTables);
         var matchMaking = m.Game.ScreenRoot.GetComponentInChildren<Ludo.Online.SetMyData>(true)!;
-        m.Flags.isPrivateTableMode = true;
+        var panel = PlayWithFriendPanel.In(m.Game)!;
+        panel.PlayWithFriend();
+        m.Host.RunFor(0.3);
+        panel.CreatePrivateRoom();
+        m.Host.RunFor(0.3);
+        Assert.True(matchMaking.IsShown);
         m.User.RoomID = "room9";
         m.User.AllPlayers.Add(new Ludo.Online.PlayerDataOnline { Uid = "srv1" });
         m.User.AllPlayers.Add(new Ludo.Online.PlayerDataOnline { Uid = "srv2" });
-        PlayWithFriendPanel.In(m.Game)!.ShowGameConfiguration();
-        m.Host.RunFor(0.3);
+        m.Host.Step();
         m.Host.Click(matchMaking.StartGameButton!.Node);
         var start = m.Socket!.Sent.Last();
         Assert.Equal(("GAMESTART", "room9"), (Json.Text(start, "en"), Json.Text(start["data"], "roomId")));
         m.Host.Click(matchMaking.UserAddIcon[0]);
         m.Host.RunFor(0.3);
         Assert.True(InviteToPlay.In(m.Game)!.Root!.ActiveSelf);
+
+        // A friend who joined the table waits for its creator: no start button that would do nothing.
+        panel.Joined();
+        m.Host.Step();
+        Assert.False(matchMaking.StartGameButton.Node.ActiveInHierarchy);
+        Assert.Equal("Waiting for the host to start the match", matchMaking.SearchingText!.GetComponent<Label>()!.Text);
     }
 }
