@@ -64,8 +64,8 @@ public sealed class PlayWithFriendPanel : Component
     /// <summary>The match-making screen, whose start button only the table's creator can use.</summary>
     public SetMyData? MatchMaking;
 
-    /// <summary>This user made the private table he waits at; a friend who joined it waits for him to start.</summary>
-    public bool IsCreator { get; private set; }
+    /// <summary>The user joined a friend's private table (by its code or an invitation) rather than making one: its start is the friend's.</summary>
+    public bool JoinedFriendsTable { get; private set; }
 
     public int counter_PrivateMode;
     public int counter_Min_PrivateMode;
@@ -112,7 +112,7 @@ public sealed class PlayWithFriendPanel : Component
     // The match-making screen shows its start button at every private table; a joiner's would do nothing.
     protected internal override void LateUpdate()
     {
-        if (MatchMaking is not { IsShown: true } mm || Flags is not { isPrivateTableMode: true } || IsCreator) return;
+        if (MatchMaking is not { IsShown: true } mm || Flags is not { isPrivateTableMode: true } || !JoinedFriendsTable) return;
         mm.StartGameButton?.Node.SetActive(false);
         if (mm.SearchingText?.GetComponent<Label>() is { } text) text.Text = "Waiting for the host to start the match";
     }
@@ -185,7 +185,7 @@ public sealed class PlayWithFriendPanel : Component
             ["gameTableID"] = table.Trim(BasicStuff.trim_char_arry),
             ["color"] = SocketEventManager.Inst.GetPlayerPawnColor(),
         }));
-        IsCreator = true;
+        JoinedFriendsTable = false;
         if (Flags is { } f) f.isOnlineMultiplayer = true;
         ShowGameConfiguration();
     }
@@ -208,7 +208,7 @@ public sealed class PlayWithFriendPanel : Component
 
     public void GetRoomID_PrivateTable(string code)
     {
-        IsCreator = false;
+        JoinedFriendsTable = true;
         if (JoinRoomBtn != null) JoinRoomBtn.Interactable = false;
         if (Notice != null) Notice.Text = "Looking for table " + code + "…";
         SocketHandler.In(Game)?.SendData(SocketEventManager.Inst.Get_PrivateRoom_ID(code));
@@ -216,7 +216,7 @@ public sealed class PlayWithFriendPanel : Component
     }
 
     /// <summary>The user joined a friend's table (an accepted invitation): the start is the friend's.</summary>
-    public void Joined() => IsCreator = false;
+    public void Joined() => JoinedFriendsTable = true;
 
     /// <summary>The match-making screen's start button at a private table.</summary>
     public void GameStart_PrivateTable() => SocketHandler.In(Game)?.SendData(SocketEventManager.Inst.GAMESTART());
