@@ -71,6 +71,7 @@ internal sealed class TableCluster : IAsyncDisposable
         services.AddSingleton(settings);
         services.AddSingleton(random);
         services.AddSingleton(clock);
+        services.AddSingleton<IMatchRecords>(new Data.SocialMatchRecords(new Data.SocialStore(storage.Db, clock)));
     }
 
     /// <summary>A port nobody listens on now. Several servers share this machine (tests, the game's own server).</summary>

@@ -53,6 +53,12 @@ public sealed record JoinRequest(
     [property: Id(7)] int TwoPlayersPrize,
     [property: Id(8)] int FourPlayersPrize);
 
+/// <summary>Where a finished match is counted for its players' profiles (games played and won).</summary>
+public interface IMatchRecords
+{
+    Task Record(IReadOnlyList<(string UserId, bool Won)> players);
+}
+
 /// <summary>A robot seat as its profile shows it: robots have no account to look up.</summary>
 [GenerateSerializer, Immutable]
 public sealed record RobotProfile([property: Id(0)] string Name, [property: Id(1)] string Picture, [property: Id(2)] int Chips);

@@ -13,9 +13,10 @@ namespace Ludo.Server.Tables;
 /// </summary>
 public sealed class TableGrain(
     [PersistentState("table", TableStorage.Name)] IPersistentState<TableState> stored,
-    TableSettings settings, ITableRandom random, TimeProvider clock, ILogger<TableGrain> log) : Grain, ITableGrain
+    TableSettings settings, ITableRandom random, TimeProvider clock, IMatchRecords records, ILogger<TableGrain> log) : Grain, ITableGrain
 {
     private TableMachine? _machine;
+    private bool _recorded;
     private IGrainTimer? _timer;
     /// <summary>How often the table looks at its clock; robots and timeouts need no finer grain than this.</summary>
     private static readonly TimeSpan TickEvery = TimeSpan.FromMilliseconds(100);
@@ -105,6 +106,13 @@ public sealed class TableGrain(
         if (state.Phase == TablePhase.Over)
         {
             StopClock();
+            // A match somebody finished counts for every human who sat down; a table closed unstarted does not.
+            if (!_recorded && state.Seats.Any(s => s.Rank > 0))
+            {
+                _recorded = true;
+                try { await records.Record(state.Seats.Where(s => !s.IsRobot).Select(s => (s.UserId, s.Rank == 1)).ToList()); }
+                catch (Exception e) { log.LogWarning(e, "room {Room}: the players' match counts were not stored", state.RoomId); }
+            }
             // Its code may serve another table now.
             if (state.IsPrivate && state.JoinCode.Length > 0)
                 await GrainFactory.GetGrain<IPrivateTableDirectory>(PrivateTableDirectory.Key).Release(state.JoinCode, state.RoomId);

@@ -154,6 +154,14 @@ public sealed class PrivateTableTests
         Assert.Equal(0, server.Log.Count(LogLevel.Debug, "refused TT"));
         Assert.Equal(0, server.Log.Count(LogLevel.Debug, "refused DV"));
 
+        // The profile counts the match: played by both, won by the winner.
+        await ann.Client.SendRequestAsync("UP", new JsonObject { [Field.UserId] = ann.Id, ["user_uid"] = "", ["other_id"] = bob.Id, [Field.RoomId] = "" });
+        JsonObject? profile = null;
+        for (int i = 0; i < 20 && profile is null; i++)
+            if (await ann.Client.NextResAsync(TimeSpan.FromSeconds(5)) is { } m && (string?)m[Field.En] == "UP") profile = m;
+        var result = profile![Field.Data]!["result"]!;
+        Assert.Equal((1, winner == bob ? 1 : 0), (result["gp"]!.GetValue<int>(), result["gw"]!.GetValue<int>()));
+
         // The match is over: its code is free and joins nobody to it.
         var cy = await SocketPlayer.SignInAsync(server, "dev-private-cy");
         await JoinByCode(cy, code);
