@@ -8,13 +8,16 @@ dir=$(mktemp -d)
 log="$dir/game.log"
 trap 'kill "$pid" 2>/dev/null || true; rm -rf "$dir"' EXIT
 dotnet build src/Ludo.Desktop -v q -nologo >/dev/null
+# The menu's own start-up popups (an advert, today's reward) would lie over the buttons: advert-free, and
+# today's reward already claimed.
+now=$(date -u +%Y-%m-%dT%H:%M:%S.0000000Z)
 xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "
-  dotnet src/Ludo.Desktop/bin/Debug/net10.0/Ludo.Desktop.dll --offline --data-dir '$dir/data' --pref-int UserInfoFound=1 \
+  dotnet src/Ludo.Desktop/bin/Debug/net10.0/Ludo.Desktop.dll --offline --data-dir '$dir/data' --pref-int UserInfoFound=1 --pref-int AdsFreeGame=1 --pref LastRewardTime=$now --pref-int LastReward=1 \
     --pref UserName=Tester --quit-after 40 > '$log' 2>&1 &
   game=\$!
   for i in \$(seq 1 100); do grep -q 'screen: MenuScene' '$log' && break; sleep 0.2; done
   sleep 1
-  python3 tests/smoke/xtap.py 0.5 0.495      # VS COMPUTER
+  python3 tests/smoke/xtap.py 0.5 0.448      # VS COMPUTER
   sleep 0.6
   python3 tests/smoke/xtap.py 0.5 0.794      # PLAY
   for i in \$(seq 1 50); do grep -q 'screen: GameScene' '$log' && break; sleep 0.2; done

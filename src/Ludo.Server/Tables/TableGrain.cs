@@ -147,7 +147,9 @@ public sealed class TableGrain(
 
     private void StartClock()
     {
-        _timer ??= this.RegisterGrainTimer(OnClock, TickEvery, TickEvery);
+        // A running table must not be put to sleep for lack of messages: its players may all be away
+        // while their turns run out.
+        _timer ??= this.RegisterGrainTimer(OnClock, new GrainTimerCreationOptions(TickEvery, TickEvery) { KeepAlive = true });
     }
 
     private void StopClock()

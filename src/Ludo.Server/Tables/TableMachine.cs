@@ -389,7 +389,7 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
         // Who stands on the cell, in arrival order, the mover last.
         var there = Occupants(cell.Code);
         var owners = there.Select(o => o.seat.Slot).ToList();
-        var taken = LudoRules.Captures(owners, cell.IsProtected);
+        var taken = LudoRules.Captures(owners, seat.Slot, cell.IsProtected);
         if (taken.Count > 0)
         {
             var die = new JsonArray();
@@ -455,7 +455,10 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
             // The client closes the match on 1: when the last opponent left, the winner is alone.
             [Field.ActivePlayers] = over ? 1 : stillPlaying,
         }), OwnChips: true));
-        if (over) EndMatch(r);
+        if (over) { EndMatch(r); return; }
+        // Nobody is left to play against the robots: they take the remaining places in seat order and
+        // the match ends, as it does at home when the computer is all that is left.
+        if (Playing.All(p => p.IsRobot)) Finish(r, Playing.First());
     }
 
     /// <summary>First place takes the two-seat prize, or three quarters of the four-seat prize; second the rest of it.</summary>
@@ -503,7 +506,7 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
         if (State.Phase is TablePhase.Over or TablePhase.Waiting || seat.Rank != 0) return;
         // The last one left wins what is left to win; nobody left, nobody wins.
         var left = Playing.ToList();
-        if (left.Count == 1) Finish(r, left[0]);
+        if (left.Count == 1 || (left.Count > 1 && left.All(p => p.IsRobot))) Finish(r, left[0]);
         else if (left.Count == 0) EndMatch(r);
         else if (State.Phase == TablePhase.Playing && State.TurnSlot == seat.Slot) NextTurn(r, now);
     }

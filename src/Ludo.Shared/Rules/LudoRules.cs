@@ -63,17 +63,18 @@ public static class LudoRules
     // ---------------------------------------------------------------- captures
 
     /// <summary>
-    /// Who an arriving pawn captures. <paramref name="owners"/> are the seats of the pawns on the cell in
-    /// arrival order, the arriving pawn last. On a safe cell nobody is taken; otherwise a pawn of another
-    /// seat is taken when its seat has one or three pawns there: two or four form a block.
-    /// Returns list positions into <paramref name="owners"/>, in list order.
+    /// Who an arriving pawn of seat <paramref name="mover"/> captures. <paramref name="owners"/> are the
+    /// seats of the pawns on the cell in arrival order, the arriving pawn last. On a safe cell nobody is
+    /// taken; otherwise a pawn of another seat is taken when its seat has one or three pawns there: two or
+    /// four form a block. Returns list positions into <paramref name="owners"/>, in list order.
+    /// The mover's seat is given, not read from the list: the list is the cell's, and what a pawn's own
+    /// seat is must not depend on how the cell happens to be ordered.
     /// </summary>
-    public static List<int> Captures(IReadOnlyList<int> owners, bool isProtected)
+    public static List<int> Captures(IReadOnlyList<int> owners, int mover, bool isProtected)
     {
         var captured = new List<int>();
         int n = owners.Count;
         if (isProtected || n < 2) return captured;
-        int mover = owners[n - 1];
         for (int i = 0; i < n - 1; i++)
         {
             int q = owners[i];

@@ -30,6 +30,8 @@ public sealed class OnlineMatchLauncher : Component
     private bool _rejoinAnswered;
     private float _finishShownFor;
     private bool _gaveUp;
+    private bool _joinSent;
+    private bool _quitting;
 
     public static void Begin(Game game, LaunchOptions options)
     {
@@ -73,13 +75,18 @@ public sealed class OnlineMatchLauncher : Component
             _inMenu = 0;
             return;
         }
-        if (_matchSeen && Autoplay)
+        if (_matchSeen)
         {
-            // Back in the menu after the match (left, removed or finished): nothing more to play.
+            // Back in the menu after the match (left, removed or finished): nothing more to play. A
+            // player at the window goes on from the menu as he likes.
+            if (!Autoplay || _quitting) return;
+            _quitting = true;
             Log.LogInformation("online match: back in the menu, the run ends");
             Game.Device.Quit();
             return;
         }
+        // Without autoplay the command line joins once; a player who cancels the search stays in the menu.
+        if (_joinSent && !Autoplay) return;
         _inMenu += Time.UnscaledDeltaTime;
         var user = Game_Config.In(Game);
         var menu = MainButtonController.In(Game);
@@ -134,19 +141,19 @@ public sealed class OnlineMatchLauncher : Component
         for (int i = 0; i < index; i++) menu.Plus_Minus("+");
         Log.LogInformation("online match: joining table {Table} ({Fee} coins) for {Kind}", user.id[index], user.EntryFee[index], Kind);
         menu.Start_Game();
+        _joinSent = true;
     }
 
-    /// <summary>The table asked for by id, else the cheapest one the coins pay for, else the cheapest; -1 when an asked-for id is unknown.</summary>
+    /// <summary>
+    /// The table asked for by id (-1 when the server offers none of that id), else the cheapest: the one the
+    /// coins pay for if any table is, and otherwise the one the coin shop (which the menu opens) gets him to soonest.
+    /// </summary>
     public static int ChooseTable(Game_Config user, int coins, string? tableId)
     {
         if (tableId != null) return user.id.IndexOf(tableId);
         int best = -1;
         for (int i = 0; i < user.id.Count && i < user.EntryFee.Count; i++)
-        {
-            bool payable = user.EntryFee[i] <= coins;
-            bool bestPayable = best >= 0 && user.EntryFee[best] <= coins;
-            if (best < 0 || (payable && !bestPayable) || (payable == bestPayable && user.EntryFee[i] < user.EntryFee[best])) best = i;
-        }
+            if (best < 0 || user.EntryFee[i] < user.EntryFee[best]) best = i;
         return best;
     }
 }

@@ -100,6 +100,8 @@ public sealed class BoardSizeController : Component, ILayoutController
         if (float.IsNaN(_upAuthored)) { _upAuthored = _up.Position.Y; _downAuthored = -_down.Position.Y; }
 
         var canvas = Node.RectSize;
+        // The fit depends on the canvas's size alone; frames that do not change it have nothing to redo.
+        if (canvas == _fittedFor && board.Scale == _fittedScale) return;
         ctl.FitBoard();
         float unit = board.RectSize.X * _boardCanvas.Scale.X;
         if (unit <= 0) return;
@@ -111,7 +113,12 @@ public sealed class BoardSizeController : Component, ILayoutController
         _down.Position = new Vector2(0, -fit.DownRowFromBottom);
         Place(_tip, fit.TipAt, canvas);
         Place(_pause, fit.PauseAt, canvas);
+        _fittedFor = canvas;
+        _fittedScale = board.Scale;
     }
+
+    private Vector2 _fittedFor = new(float.NaN);
+    private Vector3 _fittedScale;
 
     /// <summary>Puts a button anchored at a screen edge at a point given from the canvas's top left.</summary>
     private static void Place(Node? n, Vector2 at, Vector2 canvas)

@@ -405,7 +405,7 @@ public sealed class LudoPawnController : Component
         var owners = new List<int>(cell.pawns.Count);
         foreach (var q in cell.pawns) owners.Add(q.playerIndex);
         var captured = new List<LudoPawnController>();
-        foreach (int i in LudoRules.Captures(owners, cell.isProtectedPlace)) captured.Add(cell.pawns[i]);
+        foreach (int i in LudoRules.Captures(owners, playerIndex, cell.isProtectedPlace)) captured.Add(cell.pawns[i]);
         return captured;
     }
 

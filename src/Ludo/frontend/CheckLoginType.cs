@@ -10,7 +10,7 @@ namespace Ludo.Frontend;
 /// Decides how the user signs in: asks once with the login popup, then repeats the remembered choice at
 /// every start. When the server does not answer within 15 seconds the game starts offline.
 /// </summary>
-public sealed class CheckLoginType : Component
+public sealed class CheckLoginType : Component, Ludo.Online.ILoginCheck
 {
     public static CheckLoginType? instance;
 

@@ -8,12 +8,12 @@ namespace Ludo.Frontend;
 /// player's record, so the online table can reuse it. The slot object's ninth character is the record
 /// index ("Opponent1" is record 1; <see cref="SlotName"/> makes such names).
 /// </summary>
-public sealed class IMGLoader : Component
+public sealed class IMGLoader : Component, Ludo.Online.IPlayerPictureSlot
 {
     public static IMGLoader? instance;
 
     public Image? icon;
-    public Label? UName;
+    public Label? UName { get; set; }
     public Node? InviteFriendPopup;
 
     private int _request;

@@ -7,7 +7,7 @@ namespace Ludo.Frontend;
 /// The menu scene's initialiser: hands the dialog and the match-making screen to the match state, keeps
 /// the menu music at the volume the music setting asks for, and shows the game configuration screen.
 /// </summary>
-public sealed class InitMenuScripts : Component
+public sealed class InitMenuScripts : Component, Ludo.Online.IMatchMakingHost
 {
     public static InitMenuScripts? instance;
 
@@ -42,6 +42,13 @@ public sealed class InitMenuScripts : Component
     protected internal override void Update()
     {
         if (BgMusic != null) BgMusic.Volume = Game.Prefs.GetInt(StaticStrings.MusicsKey) == 1 ? 0f : 1f;
+    }
+
+    public void MatchMakingLeft(Node screen)
+    {
+        (matchPlayer ?? screen).SetActive(false);
+        GameConfigurationScreen?.SetActive(false);
+        MainButtonController.In(Game)?.ModePopupLeft();
     }
 
     /// <summary>0: two seats, 1: four seats, 2: a private room; any other index keeps the table type.</summary>

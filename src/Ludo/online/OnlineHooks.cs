@@ -77,3 +77,28 @@ public interface IMenuTableChoice
     /// <summary>Index of the chosen private table type in Game_Config.Private_Table_id.</summary>
     int counter_PrivateMode { get; }
 }
+
+/// <summary>
+/// The start-up screen's login check, as the connection meets it: started when the connection is created,
+/// its forced offline start called off when a sign-in reply arrives. Found on the screen, not named, so that
+/// the connection does not reach up into the screens above it.
+/// </summary>
+public interface ILoginCheck
+{
+    void StartCheckLogin();
+    void StopForceToStartTheGame();
+}
+
+/// <summary>The menu around the match-making screen: told when the screen was left with the mode flags cleared.</summary>
+public interface IMatchMakingHost
+{
+    /// <summary>Hide the match-making screen (<paramref name="screen"/> when the menu names none), the configuration screen and the mode popup.</summary>
+    void MatchMakingLeft(Platform.Node screen);
+}
+
+/// <summary>An avatar slot of the match-making screen: fetches a player's picture and shows the name.</summary>
+public interface IPlayerPictureSlot
+{
+    void LoadIMG(string url, bool offline = false);
+    Platform.Label? UName { get; }
+}

@@ -151,7 +151,7 @@ public sealed class SetMyData : Component, IMatchMakingScreen
             var slot = slots[i];
             if (!slot.ActiveSelf) continue;
             var record = user.AllPlayers[i + 1];
-            if (slot.GetComponent<IMGLoader>() is { } loader)
+            if (slot.GetComponent<IPlayerPictureSlot>() is { } loader)
             {
                 loader.LoadIMG(record.PicURL, false);
                 if (loader.UName != null) loader.UName.Text = record.Uname;
@@ -223,11 +223,9 @@ public sealed class SetMyData : Component, IMatchMakingScreen
             f.isOnlineMultiplayer = f.is2Player_Online = f.is4Player_Online = f.isPrivateTableMode = false;
             f.isMatchPlayerScreenOpen = false;
         }
-        var init = InitMenuScripts.In(Game);
-        (init?.matchPlayer ?? Root).SetActive(false);
         // With the flags gone, the configuration screen and the mode popup that led here have nothing to show.
-        init?.GameConfigurationScreen?.SetActive(false);
-        MainButtonController.In(Game)?.ModePopupLeft();
+        if (Game.ScreenRoot.GetComponentInChildren<IMatchMakingHost>(true) is { } host) host.MatchMakingLeft(Root);
+        else Root.SetActive(false);
     }
 
     /// <summary>The device's back key while the screen is up: its close control, when it offers one.</summary>

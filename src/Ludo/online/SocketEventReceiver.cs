@@ -94,7 +94,7 @@ public sealed class SocketEventReceiver : Component
         var user = User;
         if (code is EventCode.GuestSignUp or EventCode.ThirdPartySignUp)
         {
-            CheckLoginType.In(Game)?.StopForceToStartTheGame();
+            Game.Root.GetComponentInChildren<ILoginCheck>()?.StopForceToStartTheGame();
             if (user != null) user.IsReJoinTable = r.Has(message, Field.IR) && r.Bool(message, Field.IR);
         }
         if (IsForAnotherRoom(code, message, user))

@@ -71,7 +71,7 @@ public sealed class SocketHandler : Component
     /// <summary>Prepares the connection once a server address is known, and starts the login check.</summary>
     public void Create()
     {
-        if (!NetworkCheck.IsInternetConnection())
+        if (Game.Device.Reachability == NetworkReachability.NotReachable)
         {
             Invoke(Create, 1f);
             return;
@@ -117,7 +117,7 @@ public sealed class SocketHandler : Component
         });
         socket.On("disconnect", _ => Log.LogInformation("socket: disconnected"));
         InvokeRepeating(CloseAndReConnectCheck, 1f, 2f);
-        CheckLoginType.In(Game)?.StartCheckLogin();
+        Game.Root.GetComponentInChildren<ILoginCheck>()?.StartCheckLogin();
         // The client connects by itself once it has its address, as the game expects of it.
         socket.Connect();
     }
@@ -223,7 +223,7 @@ public sealed class SocketHandler : Component
             if (socketState is SocketState.Close or SocketState.Error && User?.gameMode == Game_Mode.Online)
             {
                 yield return new WaitForSecondsRealtime(0.5f);
-                if (!NetworkCheck.IsInternetConnection()) continue;
+                if (Game.Device.Reachability == NetworkReachability.NotReachable) continue;
                 if (IsConnectedState(socketState)) continue;
                 socketState = SocketState.Connecting;
                 Connect();

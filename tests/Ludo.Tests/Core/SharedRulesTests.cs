@@ -33,7 +33,9 @@ public class SharedRulesTests
     [InlineData(new[] { 1, 2, 0 }, false, new[] { 0, 1 })]     // two seats, one each
     public void An_arrival_takes_single_and_triple_opponents_on_an_unsafe_cell(int[] owners, bool safe, int[] taken)
     {
-        Assert.Equal(taken, LudoRules.Captures(owners, safe));
+        Assert.Equal(taken, LudoRules.Captures(owners, 0, safe));
+        // The mover's own seat is never taken, whatever the cell lists last.
+        Assert.Empty(LudoRules.Captures([1, 0], 1, false));
     }
 
     [Fact]
