@@ -9,6 +9,20 @@ namespace Ludo.Server.Game;
 /// </summary>
 internal sealed class RoomDirectory(Task<IGrainFactory> cluster)
 {
-    public async Task<string?> RunningRoomOfAsync(string userId) =>
-        await (await cluster.ConfigureAwait(false)).GetGrain<IUserGrain>(userId).RunningRoom().ConfigureAwait(false);
+    /// <summary>
+    /// The room of a match the user plays. A table that has not started yet is no match to go back to: a
+    /// sign-in means the user left its waiting screen, so he leaves the table too (its people hear it)
+    /// rather than come back to a board nobody plays on.
+    /// </summary>
+    public async Task<string?> RunningRoomOfAsync(string userId)
+    {
+        var grains = await cluster.ConfigureAwait(false);
+        var me = grains.GetGrain<IUserGrain>(userId);
+        if (await me.RunningRoom().ConfigureAwait(false) is not { } room) return null;
+        var table = grains.GetGrain<ITableGrain>(room);
+        if (!await table.IsWaiting().ConfigureAwait(false)) return room;
+        var left = await table.Command(new TableCommand(TableCommandKind.Leave, userId)).ConfigureAwait(false);
+        if (left.Refused is not null) await me.Unseat(room).ConfigureAwait(false);
+        return null;
+    }
 }

@@ -71,6 +71,8 @@ public sealed class TableGrain(
         return await Join(creator);
     }
 
+    public Task<bool> IsWaiting() => Task.FromResult(_machine?.State.Phase == TablePhase.Waiting);
+
     public Task<RobotProfile?> Robot(string seatId) =>
         Task.FromResult(_machine?.State.SeatOf(seatId) is { IsRobot: true } r ? new RobotProfile(r.Name, r.Picture, r.Chips) : null);
 
@@ -102,17 +104,18 @@ public sealed class TableGrain(
             state.PendingCoins.Clear();
         }
         foreach (var u in result.Unseated) await GrainFactory.GetGrain<IUserGrain>(u).Unseat(state.RoomId);
+        // A match somebody finished counts for every human who sat down (a table closed unstarted does not),
+        // before anyone hears of the finish, so a profile asked for right after it shows the match.
+        if (state.Phase == TablePhase.Over && !_recorded && state.Seats.Any(s => s.Rank > 0))
+        {
+            _recorded = true;
+            try { await records.Record(state.Seats.Where(s => !s.IsRobot).Select(s => (s.UserId, s.Rank == 1)).ToList()); }
+            catch (Exception e) { log.LogWarning(e, "room {Room}: the players' match counts were not stored", state.RoomId); }
+        }
         await Relay(result.Events);
         if (state.Phase == TablePhase.Over)
         {
             StopClock();
-            // A match somebody finished counts for every human who sat down; a table closed unstarted does not.
-            if (!_recorded && state.Seats.Any(s => s.Rank > 0))
-            {
-                _recorded = true;
-                try { await records.Record(state.Seats.Where(s => !s.IsRobot).Select(s => (s.UserId, s.Rank == 1)).ToList()); }
-                catch (Exception e) { log.LogWarning(e, "room {Room}: the players' match counts were not stored", state.RoomId); }
-            }
             // Its code may serve another table now.
             if (state.IsPrivate && state.JoinCode.Length > 0)
                 await GrainFactory.GetGrain<IPrivateTableDirectory>(PrivateTableDirectory.Key).Release(state.JoinCode, state.RoomId);
