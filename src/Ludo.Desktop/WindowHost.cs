@@ -93,14 +93,15 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
         device.Vibrated += () => shake.Start(sw.Elapsed.TotalSeconds);
         // A desktop has no share sheet; the invitation goes to the clipboard, ready to paste anywhere.
         Ludo.Frontend.ShareSheet.Handler = (subject, text) => Raylib.SetClipboardText(subject + "\n" + text);
+        LudoApp.Start(game, boot.Settings, o);
+        // After the start, so that the features the start registered on the menu are rehearsed with it.
         var ready = Ludo.Content.ArtWarmUp.Rehearse(new GameServices
         {
             LoggerFactory = boot.Loggers, Prefs = new Prefs(), Data = boot.Data, Device = device,
             Audio = new RecordingAudioDevice(), Web = web, TextMeasurer = fonts, ScreenSize = virtualSize,
-        });
+        }, game.PersistentRoot.Children.Select(c => c.Name).ToList());
         game.Screens.WaitFor(Ludo.Content.MenuSceneLayout.Name, ready);
         game.Screens.WaitFor(Ludo.Content.GameSceneLayout.Name, ready);
-        LudoApp.Start(game, boot.Settings, o);
         log.LogDebug("start-up: window {Window:F0} ms, fonts {Fonts:F0} ms, renderer {Warm:F0} ms, audio {Audio:F0} ms, ready {Ready:F0} ms after the window host began, {Process:F0} ms after the process did",
             windowMs, fontsMs, warmMs, audioMs, startup.Elapsed.TotalMilliseconds, (DateTime.Now - AppBootstrap.ProcessStart).TotalMilliseconds);
 

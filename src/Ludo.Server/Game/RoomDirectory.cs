@@ -17,12 +17,18 @@ internal sealed class RoomDirectory(Task<IGrainFactory> cluster)
     public async Task<string?> RunningRoomOfAsync(string userId)
     {
         var grains = await cluster.ConfigureAwait(false);
-        var me = grains.GetGrain<IUserGrain>(userId);
-        if (await me.RunningRoom().ConfigureAwait(false) is not { } room) return null;
+        var user = grains.GetGrain<IUserGrain>(userId);
+        if (await user.RunningRoom().ConfigureAwait(false) is not { } room) return null;
         var table = grains.GetGrain<ITableGrain>(room);
+        // A crash between a match's end and the user's release leaves the seat behind; the table knows better.
+        if (!await table.Holds(userId).ConfigureAwait(false))
+        {
+            await user.Unseat(room).ConfigureAwait(false);
+            return null;
+        }
         if (!await table.IsWaiting().ConfigureAwait(false)) return room;
         var left = await table.Command(new TableCommand(TableCommandKind.Leave, userId)).ConfigureAwait(false);
-        if (left.Refused is not null) await me.Unseat(room).ConfigureAwait(false);
+        if (left.Refused is not null) await user.Unseat(room).ConfigureAwait(false);
         return null;
     }
 }

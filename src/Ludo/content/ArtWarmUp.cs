@@ -26,14 +26,17 @@ public static class ArtWarmUp
     /// methods and type initialisers for the first time, and that first time, not the building itself, is
     /// what is slow. Screens that should appear without a long frame wait for this task.
     /// </summary>
-    public static Task Rehearse(GameServices services)
+    /// <param name="longLived">The names of the running game's long-lived objects: the rehearsal's game gets empty
+    /// objects of the same names, so that builders which look for one go the way they will go for real.</param>
+    public static Task Rehearse(GameServices services, IReadOnlyList<string> longLived)
     {
-        lock (Gate) return _rehearsed ??= Start().ContinueWith(_ => Rehearsal(services), TaskScheduler.Default);
+        lock (Gate) return _rehearsed ??= Start().ContinueWith(_ => Rehearsal(services, longLived), TaskScheduler.Default);
     }
 
-    private static void Rehearsal(GameServices services)
+    private static void Rehearsal(GameServices services, IReadOnlyList<string> longLived)
     {
         var game = new Game(services, current: false);
+        foreach (var name in longLived) game.PersistentRoot.Add(name);
         foreach (var build in new Action<Game, Node>[] { MenuSceneLayout.Build, GameSceneLayout.Build })
         {
             // A tree that belongs to no game: its components never wake, so nothing reaches the live game.
