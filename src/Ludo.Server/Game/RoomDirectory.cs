@@ -10,9 +10,10 @@ namespace Ludo.Server.Game;
 internal sealed class RoomDirectory(Task<IGrainFactory> cluster)
 {
     /// <summary>
-    /// The room of a match the user plays. A table that has not started yet is no match to go back to: a
-    /// sign-in means the user left its waiting screen, so he leaves the table too (its people hear it)
-    /// rather than come back to a board nobody plays on.
+    /// The room of a match the user plays. A private table still waiting for its start is no match to go
+    /// back to (its wait can last minutes, and the way back leads to the board): a sign-in means the user
+    /// left its waiting screen, so he leaves the table too and its people hear it. A public table starts
+    /// within seconds, with robots if need be, so its seat is kept.
     /// </summary>
     public async Task<string?> RunningRoomOfAsync(string userId)
     {
@@ -26,7 +27,7 @@ internal sealed class RoomDirectory(Task<IGrainFactory> cluster)
             await user.Unseat(room).ConfigureAwait(false);
             return null;
         }
-        if (!await table.IsWaiting().ConfigureAwait(false)) return room;
+        if (!await table.IsPrivateAndWaiting().ConfigureAwait(false)) return room;
         var left = await table.Command(new TableCommand(TableCommandKind.Leave, userId)).ConfigureAwait(false);
         if (left.Refused is not null) await user.Unseat(room).ConfigureAwait(false);
         return null;

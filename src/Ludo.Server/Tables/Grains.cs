@@ -74,8 +74,8 @@ public interface ITableGrain : IGrainWithStringKey
     /// <summary>Opens this room as a private four-seat table with its joining code, and seats its creator.</summary>
     Task<TableAnswer> OpenPrivate(JoinRequest creator, string joinCode);
     Task<TableAnswer> Command(TableCommand command);
-    /// <summary>True while the table waits for players (or, private, for its creator) and its match has not begun.</summary>
-    Task<bool> IsWaiting();
+    /// <summary>True for a private table still waiting for its creator to start it.</summary>
+    Task<bool> IsPrivateAndWaiting();
     /// <summary>The robot in that seat, for a profile asked for at the table; null for anyone else.</summary>
     Task<RobotProfile?> Robot(string seatId);
     /// <summary>Wakes a stored table after a restart so its clock runs again.</summary>

@@ -74,7 +74,7 @@ public sealed class TableGrain(
         return await Join(creator);
     }
 
-    public Task<bool> IsWaiting() => Task.FromResult(_machine?.State.Phase == TablePhase.Waiting);
+    public Task<bool> IsPrivateAndWaiting() => Task.FromResult(_machine?.State is { IsPrivate: true, Phase: TablePhase.Waiting });
 
     public Task<RobotProfile?> Robot(string seatId) =>
         Task.FromResult(_machine?.State.SeatOf(seatId) is { IsRobot: true } r ? new RobotProfile(r.Name, r.Picture, r.Chips) : null);
