@@ -101,7 +101,6 @@ public sealed class PlayWithFriendPanel : Component
 
     protected internal override void Update()
     {
-        if (ConfigurationScreen != null && SocketEventReceiver.In(Game) is { gameConfiguration: null } receiver) receiver.gameConfiguration = ConfigurationScreen;
         if (coinPrivate != null) coinPrivate.Text = Game.Prefs.GetInt("Coins").ToString(CultureInfo.InvariantCulture);
         var fees = User?.Private_Table_EntryFee;
         if (PlusButton != null) PlusButton.Interactable = counter_PrivateMode < counter_Max_PrivateMode;
