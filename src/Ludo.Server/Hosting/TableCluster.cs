@@ -136,7 +136,10 @@ internal sealed class TableCluster : IAsyncDisposable
         return any;
     }
 
-    /// <summary>After a restart, tables whose match was running take up their clocks again.</summary>
+    /// <summary>
+    /// After a restart, tables whose match was running take up their clocks again, and tables stored as
+    /// over are woken once so they release their players and remove themselves.
+    /// </summary>
     public async Task WakeRunningTablesAsync(TableStorage storage, ILogger log)
     {
         try
@@ -146,6 +149,11 @@ internal sealed class TableCluster : IAsyncDisposable
             foreach (var id in rooms)
                 await grains.GetGrain<ITableGrain>(Orleans.Runtime.GrainId.Parse(id).Key.ToString()!).Wake().ConfigureAwait(false);
             if (rooms.Count > 0) log.LogInformation("resumed {Count} running tables", rooms.Count);
+            var finished = await storage.FinishedRoomsAsync().ConfigureAwait(false);
+            await Parallel.ForEachAsync(finished, new ParallelOptions { MaxDegreeOfParallelism = 8 },
+                async (id, _) => await grains.GetGrain<ITableGrain>(Orleans.Runtime.GrainId.Parse(id).Key.ToString()!).Wake().ConfigureAwait(false))
+                .ConfigureAwait(false);
+            if (finished.Count > 0) log.LogInformation("removed {Count} finished tables", finished.Count);
         }
         catch (Exception e) { log.LogWarning(e, "running tables could not all be resumed"); }
     }
