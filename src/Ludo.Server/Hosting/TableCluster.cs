@@ -92,13 +92,33 @@ internal sealed class TableCluster : IAsyncDisposable
             else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss.fff "; });
             builder.UseOrleans(s =>
             {
-                s.UseLocalhostClustering(silo, gateway, primary, serviceId: "ludo", clusterId: "ludo");
-                AddTableServices(s.Services, storage, settings, random, options.Clock);
+                UseClustering(s, options.ClusterClustering, silo, gateway, primary);
+                AddTableServices(s.Services, UseStorage(options.ClusterStorage, storage), settings, random, options.Clock);
             });
             return builder.Build();
         }
         return new TableCluster(Build, siloPort, gatewayPort, options.SiloPort == 0 && options.GatewayPort == 0, cancellationToken);
     }
+
+    /// <summary>The membership provider the settings name; the settings were checked at start-up.</summary>
+    private static void UseClustering(ISiloBuilder silo, string clustering, int siloPort, int gatewayPort, System.Net.IPEndPoint? primary)
+    {
+        switch (clustering)
+        {
+            case ServerSettings.LocalhostClustering:
+                silo.UseLocalhostClustering(siloPort, gatewayPort, primary, serviceId: "ludo", clusterId: "ludo");
+                break;
+            default:
+                throw new InvalidSettingException("Cluster:Clustering", $"'{clustering}' is not supported");
+        }
+    }
+
+    /// <summary>The grain storage the settings name.</summary>
+    private static TableStorage UseStorage(string provider, TableStorage sqlite) => provider switch
+    {
+        ServerSettings.SqliteStorage => sqlite,
+        _ => throw new InvalidSettingException("Cluster:Storage", $"'{provider}' is not supported"),
+    };
 
     /// <summary>What the table, matchmaker and user grains need; the test cluster registers the same.</summary>
     internal static void AddTableServices(IServiceCollection services, TableStorage storage, TableSettings settings, ITableRandom random, TimeProvider clock)
