@@ -9,6 +9,14 @@ namespace Ludo.Server.Game;
 /// </summary>
 internal sealed class RoomDirectory(Task<IGrainFactory> cluster)
 {
-    public async Task<string?> RunningRoomOfAsync(string userId) =>
-        await (await cluster.ConfigureAwait(false)).GetGrain<IUserGrain>(userId).RunningRoom().ConfigureAwait(false);
+    public async Task<string?> RunningRoomOfAsync(string userId)
+    {
+        var grains = await cluster.ConfigureAwait(false);
+        var user = grains.GetGrain<IUserGrain>(userId);
+        if (await user.RunningRoom().ConfigureAwait(false) is not { } room) return null;
+        // A crash between a match's end and the user's release leaves the seat behind; the table knows better.
+        if (await grains.GetGrain<ITableGrain>(room).Holds(userId).ConfigureAwait(false)) return room;
+        await user.Unseat(room).ConfigureAwait(false);
+        return null;
+    }
 }

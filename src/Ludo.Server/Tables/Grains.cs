@@ -72,6 +72,8 @@ public interface ITableGrain : IGrainWithStringKey
     Task<RobotProfile?> Robot(string seatId);
     /// <summary>Wakes a stored table after a restart so its clock runs again.</summary>
     Task Wake();
+    /// <summary>The user still has a seat in a match that is not over.</summary>
+    Task<bool> Holds(string userId);
 }
 
 /// <summary>The joining codes of running private tables (<see cref="PrivateTableDirectory"/>).</summary>

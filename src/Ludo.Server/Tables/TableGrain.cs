@@ -42,6 +42,9 @@ public sealed class TableGrain(
 
     public Task Wake() => Task.CompletedTask;
 
+    public Task<bool> Holds(string userId) =>
+        Task.FromResult(_machine is { State.Phase: not TablePhase.Over } m && m.State.SeatOf(userId) is { Active: true });
+
     public async Task<TableAnswer> Join(JoinRequest join)
     {
         if (_machine is null)
