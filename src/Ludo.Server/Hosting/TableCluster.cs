@@ -107,6 +107,7 @@ internal sealed class TableCluster : IAsyncDisposable
         services.AddSingleton(settings);
         services.AddSingleton(random);
         services.AddSingleton(clock);
+        services.AddSingleton<IMatchRecords>(new Data.SocialMatchRecords(new Data.SocialStore(storage.Db, clock)));
     }
 
     /// <summary>

@@ -487,6 +487,12 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
         if (seat is null) return TableResult.Refuse("the sender does not sit at this table");
         if (!seat.Active) return TableResult.Refuse("the sender has left already");
         var r = new TableResult { Changed = true };
+        if (State.Phase == TablePhase.Waiting && State.IsPrivate && userId == State.Creator)
+        {
+            // Nobody else can start a private table: its creator leaving closes it for everyone.
+            ClosePrivate(r);
+            return r;
+        }
         if (State.Phase == TablePhase.Waiting)
         {
             var to = Humans();
