@@ -63,16 +63,27 @@ public sealed class AccountTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_user_seated_at_a_running_table_is_told_so_on_sign_in()
+    public async Task A_user_seated_at_a_running_table_is_told_so_on_sign_in_and_a_seat_left_behind_is_released()
     {
         await using var c1 = await _server.ConnectAsync();
         string id = Id(await c1.SignInAsync("dev-seated"));
-        Assert.True(await _server.Handle.Grains.GetGrain<Ludo.Server.Tables.IUserGrain>(id).TrySeat("room-42"));
+        await c1.SendRequestAsync("JT", new JsonObject { ["user_id"] = id, ["is_private"] = 0, ["mode"] = "TwoPlayers", ["gameTableID"] = "pub-0500", ["color"] = "red" });
+        var jt = await c1.NextResAsync() ?? throw new Xunit.Sdk.XunitException("no JT answer");
+        string room = jt["data"]!["_id"]!.GetValue<string>();
 
         await using var c2 = await _server.ConnectAsync();
         var reply = await c2.SignInAsync("dev-seated");
         Assert.True(reply["IR"]!.GetValue<bool>());
-        Assert.Equal("room-42", reply["data"]!["roomId"]!.GetValue<string>());
+        Assert.Equal(room, reply["data"]!["roomId"]!.GetValue<string>());
+
+        // A seat the user's record still names but no table holds (a crash between a match's end and his release).
+        await using var c3 = await _server.ConnectAsync();
+        string other = Id(await c3.SignInAsync("dev-stale"));
+        var user = _server.Handle.Grains.GetGrain<Ludo.Server.Tables.IUserGrain>(other);
+        Assert.True(await user.TrySeat("room-gone"));
+        await using var c4 = await _server.ConnectAsync();
+        Assert.False((await c4.SignInAsync("dev-stale"))["IR"]!.GetValue<bool>());
+        Assert.Null(await user.RunningRoom());
     }
 
     [Fact]

@@ -82,6 +82,10 @@ internal sealed class Database : IAsyncDisposable
 
     private void Migrate()
     {
+        // The processes of one machine's cluster share this file. SQLite's own busy handler waits for the
+        // other writer in steps of a few milliseconds; without it every clash comes back as an error and
+        // the driver's retry sleeps far longer.
+        //
         // WAL with synchronous=NORMAL: a commit is written to the log file before it returns, with
         // no fsync. The write sits in the operating system's cache, so a killed or crashed server
         // loses nothing; only a power cut or kernel crash can take the last commits, which the
@@ -91,6 +95,7 @@ internal sealed class Database : IAsyncDisposable
             PRAGMA synchronous = NORMAL;
             PRAGMA wal_autocheckpoint = 0;
             PRAGMA foreign_keys = ON;
+            PRAGMA busy_timeout = 10000;
             CREATE TABLE IF NOT EXISTS users (
                 id          TEXT PRIMARY KEY,
                 uid         TEXT NOT NULL UNIQUE,

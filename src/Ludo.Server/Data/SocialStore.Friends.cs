@@ -208,3 +208,12 @@ internal sealed partial class SocialStore
         return list;
     }
 }
+
+/// <summary>The tables' finished matches, counted in the social store for the profile.</summary>
+internal sealed class SocialMatchRecords(SocialStore social) : Ludo.Server.Tables.IMatchRecords
+{
+    public async Task Record(IReadOnlyList<(string UserId, bool Won)> players)
+    {
+        foreach (var (user, won) in players) await social.RecordMatchAsync(user, won);
+    }
+}

@@ -21,12 +21,13 @@ internal sealed class TableHandler(Task<IGrainFactory> cluster, UserStore users,
     /// <summary>Where the private form of "JT" goes.</summary>
     public PrivateTableHandler? PrivateTables { get; init; }
 
-    private IGrainFactory grains = null!;
+    /// <summary>Read only after <see cref="HandleAsync"/> has awaited the cluster, so it never blocks.</summary>
+    private IGrainFactory grains => cluster.Result;
 
     public async Task HandleAsync(RequestContext request)
     {
         // The first table request may come while the silo is still starting; it waits for it.
-        grains = await cluster.ConfigureAwait(false);
+        await cluster.ConfigureAwait(false);
         await (request.Code switch
         {
             RequestCode.JoinTable => JoinAsync(request),

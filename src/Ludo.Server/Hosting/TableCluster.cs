@@ -18,26 +18,57 @@ namespace Ludo.Server.Hosting;
 /// </summary>
 internal sealed class TableCluster : IAsyncDisposable
 {
-    private readonly IHost _host;
+    private readonly Func<int, int, IHost> _build;
+    private readonly bool _portsChosenHere;
+    private IHost _host;
+    private volatile int _siloPort, _gatewayPort;
     private int _stopped;
 
     public Task<IGrainFactory> Ready { get; }
-    public int SiloPort { get; }
-    public int GatewayPort { get; }
+    public int SiloPort => _siloPort;
+    public int GatewayPort => _gatewayPort;
 
-    private TableCluster(IHost host, int siloPort, int gatewayPort, CancellationToken cancellationToken)
+    private TableCluster(Func<int, int, IHost> build, int siloPort, int gatewayPort, bool portsChosenHere, CancellationToken cancellationToken)
     {
-        _host = host;
-        SiloPort = siloPort;
-        GatewayPort = gatewayPort;
+        _build = build;
+        _portsChosenHere = portsChosenHere;
+        _siloPort = siloPort;
+        _gatewayPort = gatewayPort;
+        _host = build(siloPort, gatewayPort);
         Ready = StartAsync(cancellationToken);
     }
 
     private async Task<IGrainFactory> StartAsync(CancellationToken cancellationToken)
     {
         await Task.Yield();
-        await _host.StartAsync(cancellationToken).ConfigureAwait(false);
-        return _host.Services.GetRequiredService<IGrainFactory>();
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await _host.StartAsync(cancellationToken).ConfigureAwait(false);
+                return _host.Services.GetRequiredService<IGrainFactory>();
+            }
+            catch (Exception e) when (_portsChosenHere && attempt < 5 && IsAddressInUse(e))
+            {
+                // A port that was free when we looked was taken before the silo bound it (other servers and
+                // every outgoing connection of the machine draw ports too): draw new ones and start again.
+                try { await _host.StopAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false); } catch (Exception) { /* it never ran */ }
+                _host.Dispose();
+                _siloPort = FreePort();
+                _gatewayPort = FreePort();
+                _host = _build(_siloPort, _gatewayPort);
+            }
+        }
+    }
+
+    private static bool IsAddressInUse(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+        {
+            if (x is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse }) return true;
+            if (x is AggregateException a && a.InnerExceptions.Any(IsAddressInUse)) return true;
+        }
+        return false;
     }
 
     public static TableCluster Start(LudoServerOptions options, TableStorage storage, CancellationToken cancellationToken)
@@ -50,18 +81,23 @@ internal sealed class TableCluster : IAsyncDisposable
         if (options.ClusterPrimary.Length > 0 && !ServerSettings.TryParseEndpoint(options.ClusterPrimary, out primary))
             throw new InvalidSettingException("Cluster:Primary", $"'{options.ClusterPrimary}' is not host:port");
 
-        var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings());
-        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
-        builder.Logging.AddFilter("Microsoft", level => level >= LogLevel.Warning && level >= options.MinimumLogLevel);
-        builder.Logging.AddFilter("Orleans", level => level >= LogLevel.Warning && level >= options.MinimumLogLevel);
-        if (options.ConfigureLogging is not null) options.ConfigureLogging(builder.Logging);
-        else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss.fff "; });
-        builder.UseOrleans(silo =>
+        var random = options.TableRandom ?? new CryptoTableRandom();
+        IHost Build(int silo, int gateway)
         {
-            silo.UseLocalhostClustering(siloPort, gatewayPort, primary, serviceId: "ludo", clusterId: "ludo");
-            AddTableServices(silo.Services, storage, settings, options.TableRandom ?? new CryptoTableRandom(), options.Clock);
-        });
-        return new TableCluster(builder.Build(), siloPort, gatewayPort, cancellationToken);
+            var builder = Host.CreateEmptyApplicationBuilder(new HostApplicationBuilderSettings());
+            builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+            builder.Logging.AddFilter("Microsoft", level => level >= LogLevel.Warning && level >= options.MinimumLogLevel);
+            builder.Logging.AddFilter("Orleans", level => level >= LogLevel.Warning && level >= options.MinimumLogLevel);
+            if (options.ConfigureLogging is not null) options.ConfigureLogging(builder.Logging);
+            else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss.fff "; });
+            builder.UseOrleans(s =>
+            {
+                s.UseLocalhostClustering(silo, gateway, primary, serviceId: "ludo", clusterId: "ludo");
+                AddTableServices(s.Services, storage, settings, random, options.Clock);
+            });
+            return builder.Build();
+        }
+        return new TableCluster(Build, siloPort, gatewayPort, options.SiloPort == 0 && options.GatewayPort == 0, cancellationToken);
     }
 
     /// <summary>What the table, matchmaker and user grains need; the test cluster registers the same.</summary>
@@ -71,16 +107,33 @@ internal sealed class TableCluster : IAsyncDisposable
         services.AddSingleton(settings);
         services.AddSingleton(random);
         services.AddSingleton(clock);
+        services.AddSingleton<IMatchRecords>(new Data.SocialMatchRecords(new Data.SocialStore(storage.Db, clock)));
     }
 
-    /// <summary>A port nobody listens on now. Several servers share this machine (tests, the game's own server).</summary>
+    /// <summary>
+    /// A port nobody listens on now. Several servers share this machine (tests, the game's own server);
+    /// drawn below the range the system hands to outgoing connections, so a busy machine's clients do
+    /// not take it between this look and the silo's bind.
+    /// </summary>
     internal static int FreePort()
     {
+        for (int i = 0; i < 64; i++)
+        {
+            int port = System.Security.Cryptography.RandomNumberGenerator.GetInt32(20_000, 32_768);
+            try
+            {
+                var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+                probe.Start();
+                probe.Stop();
+                return port;
+            }
+            catch (System.Net.Sockets.SocketException) { }
+        }
         var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         l.Start();
-        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        int any = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
-        return port;
+        return any;
     }
 
     /// <summary>After a restart, tables whose match was running take up their clocks again.</summary>

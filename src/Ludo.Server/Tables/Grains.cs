@@ -53,6 +53,12 @@ public sealed record JoinRequest(
     [property: Id(7)] int TwoPlayersPrize,
     [property: Id(8)] int FourPlayersPrize);
 
+/// <summary>Where a finished match is counted for its players' profiles (games played and won).</summary>
+public interface IMatchRecords
+{
+    Task Record(IReadOnlyList<(string UserId, bool Won)> players);
+}
+
 /// <summary>A robot seat as its profile shows it: robots have no account to look up.</summary>
 [GenerateSerializer, Immutable]
 public sealed record RobotProfile([property: Id(0)] string Name, [property: Id(1)] string Picture, [property: Id(2)] int Chips);
@@ -68,10 +74,14 @@ public interface ITableGrain : IGrainWithStringKey
     /// <summary>Opens this room as a private four-seat table with its joining code, and seats its creator.</summary>
     Task<TableAnswer> OpenPrivate(JoinRequest creator, string joinCode);
     Task<TableAnswer> Command(TableCommand command);
+    /// <summary>True for a private table still waiting for its creator to start it.</summary>
+    Task<bool> IsPrivateAndWaiting();
     /// <summary>The robot in that seat, for a profile asked for at the table; null for anyone else.</summary>
     Task<RobotProfile?> Robot(string seatId);
     /// <summary>Wakes a stored table after a restart so its clock runs again.</summary>
     Task Wake();
+    /// <summary>The user still has a seat in a match that is not over.</summary>
+    Task<bool> Holds(string userId);
 }
 
 /// <summary>The joining codes of running private tables (<see cref="PrivateTableDirectory"/>).</summary>

@@ -13,9 +13,10 @@ namespace Ludo.Server.Tables;
 /// </summary>
 public sealed class TableGrain(
     [PersistentState("table", TableStorage.Name)] IPersistentState<TableState> stored,
-    TableSettings settings, ITableRandom random, TimeProvider clock, ILogger<TableGrain> log) : Grain, ITableGrain
+    TableSettings settings, ITableRandom random, TimeProvider clock, IMatchRecords records, ILogger<TableGrain> log) : Grain, ITableGrain
 {
     private TableMachine? _machine;
+    private bool _recorded;
     private IGrainTimer? _timer;
     /// <summary>How often the table looks at its clock; robots and timeouts need no finer grain than this.</summary>
     private static readonly TimeSpan TickEvery = TimeSpan.FromMilliseconds(100);
@@ -41,6 +42,9 @@ public sealed class TableGrain(
     }
 
     public Task Wake() => Task.CompletedTask;
+
+    public Task<bool> Holds(string userId) =>
+        Task.FromResult(_machine is { State.Phase: not TablePhase.Over } m && m.State.SeatOf(userId) is { Active: true });
 
     public async Task<TableAnswer> Join(JoinRequest join)
     {
@@ -69,6 +73,8 @@ public sealed class TableGrain(
         StartClock();
         return await Join(creator);
     }
+
+    public Task<bool> IsPrivateAndWaiting() => Task.FromResult(_machine?.State is { IsPrivate: true, Phase: TablePhase.Waiting });
 
     public Task<RobotProfile?> Robot(string seatId) =>
         Task.FromResult(_machine?.State.SeatOf(seatId) is { IsRobot: true } r ? new RobotProfile(r.Name, r.Picture, r.Chips) : null);
@@ -101,6 +107,14 @@ public sealed class TableGrain(
             state.PendingCoins.Clear();
         }
         foreach (var u in result.Unseated) await GrainFactory.GetGrain<IUserGrain>(u).Unseat(state.RoomId);
+        // A match somebody finished counts for every human who sat down (a table closed unstarted does not),
+        // before anyone hears of the finish, so a profile asked for right after it shows the match.
+        if (state.Phase == TablePhase.Over && !_recorded && state.Seats.Any(s => s.Rank > 0))
+        {
+            _recorded = true;
+            try { await records.Record(state.Seats.Where(s => !s.IsRobot).Select(s => (s.UserId, s.Rank == 1)).ToList()); }
+            catch (Exception e) { log.LogWarning(e, "room {Room}: the players' match counts were not stored", state.RoomId); }
+        }
         await Relay(result.Events);
         if (state.Phase == TablePhase.Over)
         {

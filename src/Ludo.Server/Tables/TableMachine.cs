@@ -174,8 +174,12 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
         while (!IsFull)
         {
             string id = "robot-" + State.RoomId + "-" + State.Seats.Count.ToString(CultureInfo.InvariantCulture);
-            string name = RobotNames[random.Next(RobotNames.Length)];
-            var seat = Seat(id, name, "avatar0" + (1 + random.Next(9)).ToString(CultureInfo.InvariantCulture) + ".jpg", 5_000 + 500 * random.Next(40), robot: true);
+            // Two robots of one name at a table read as one player twice.
+            var free = RobotNames.Where(n => State.Seats.All(s => s.Name != n)).ToArray();
+            string name = free.Length > 0 ? free[random.Next(free.Length)] : RobotNames[random.Next(RobotNames.Length)];
+            // The address the server itself serves, as a signed-in player's picture is.
+            string picture = Ludo.Server.Pictures.AvatarPictures.Address(Ludo.Shared.Art.AvatarArt.Names[random.Next(Ludo.Shared.Art.AvatarArt.Names.Count)]);
+            var seat = Seat(id, name, picture, 5_000 + 500 * random.Next(40), robot: true);
             var humans = Humans();
             if (humans.Count > 0) r.Events.Add(new Outgoing(humans, Event(EventCode.NewUser, Record(seat))));
         }
@@ -483,6 +487,12 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
         if (seat is null) return TableResult.Refuse("the sender does not sit at this table");
         if (!seat.Active) return TableResult.Refuse("the sender has left already");
         var r = new TableResult { Changed = true };
+        if (State.Phase == TablePhase.Waiting && State.IsPrivate && userId == State.Creator)
+        {
+            // Nobody else can start a private table: its creator leaving closes it for everyone.
+            ClosePrivate(r);
+            return r;
+        }
         if (State.Phase == TablePhase.Waiting)
         {
             var to = Humans();

@@ -17,6 +17,9 @@ internal sealed class TableStorage(Database db) : IGrainStorage
 {
     public const string Name = "ludo";
 
+    /// <summary>The database the states live in, which the match records share.</summary>
+    internal Database Db => db;
+
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = false };
 
     public static void Migrate(SqliteConnection c) => Database.Execute(c, """

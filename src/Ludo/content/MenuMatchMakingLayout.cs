@@ -121,12 +121,14 @@ public static class MenuMatchMakingLayout
         // ---- private table: the code to share and the start button
         var codeBox = root.Add("RoomCodeBox", n =>
         {
-            n.Position = new Vector2(0, 350); n.Size = new Vector2(300, 56); n.SetActive(false);
+            n.Position = new Vector2(0, 376); n.Size = new Vector2(320, 50); n.SetActive(false);
             n.AddComponent<Image>(i => { i.Shape = ShapeKind.RoundedRect; i.CornerRadius = 16; i.Color = new Color(0, 0, 0, 110); i.OutlineWidth = 2; i.OutlineColor = Theme.Gold; });
         });
-        var code = codeBox.Add("RoomCode", n => n.Size = new Vector2(280, 44))
+        codeBox.Add("Caption", n => { n.Position = new Vector2(-88, 0); n.Size = new Vector2(120, 30); })
+            .AddComponent<Label>(l => { l.Text = "TABLE CODE"; l.FontSize = 18; l.Bold = true; l.Color = Theme.TextMuted; });
+        var code = codeBox.Add("RoomCode", n => { n.Position = new Vector2(62, 0); n.Size = new Vector2(170, 40); })
             .AddComponent<Label>(l => { l.Text = ""; l.FontSize = 30; l.Bold = true; l.Color = Theme.Gold; });
-        var startGame = PopupParts.Button(root, "StartGameButton", "START", new Vector2(0, 420), new Vector2(240, 78), Theme.ButtonGreen, 32);
+        var startGame = PopupParts.Button(root, "StartGameButton", "START", new Vector2(0, 440), new Vector2(240, 70), Theme.ButtonGreen, 32);
         startGame.Node.SetActive(false);
 
         // ---- leaving

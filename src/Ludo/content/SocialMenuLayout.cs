@@ -28,7 +28,13 @@ public static class SocialMenuLayout
         var panel = PrivateTableLayout.BuildPanel(parts.Popups);
         var banner = PrivateTableLayout.EnsureBanner(parts.Game);
 
-        var friends = parts.AddHeaderButton("FriendsButton", FriendsIcon, menu.OpenFriendPopup);
+        var friends = FriendsButton(parts);
+        // Friends live on the game server: without it the button says why, as the online button does.
+        friends.OnClick.AddListener(() =>
+        {
+            if (OnlineAvailability.WhyNot(parts.Game) is { } why) menu.ShowNotice(why);
+            else menu.OpenFriendPopup();
+        });
         var marker = friends.Node.Add("HighLight", n =>
         {
             n.Position = new Vector2(20, -20);
@@ -40,7 +46,11 @@ public static class SocialMenuLayout
         popup.Closed = () => menu.isfriendCheckingPopUpOpen = false;
 
         var play = PlayWithFriendsButton(parts.Canvas);
-        play.OnClick.AddListener(panel.PlayWithFriend);
+        play.OnClick.AddListener(() =>
+        {
+            if (OnlineAvailability.WhyNot(parts.Game) is { } why) menu.ShowNotice(why);
+            else panel.PlayWithFriend();
+        });
         // The coin shop, when the coin features are installed (they join the menu after this); else a notice.
         panel.OpenCoinShop = () =>
         {
@@ -59,6 +69,7 @@ public static class SocialMenuLayout
 
         if (parts.Canvas.GetComponentInChildren<SetMyData>(true) is { } matchMaking)
         {
+            panel.MatchMaking = matchMaking;
             matchMaking.StartGameButton?.OnClick.AddListener(panel.GameStart_PrivateTable);
             foreach (var icon in matchMaking.UserAddIcon)
             {
@@ -66,6 +77,32 @@ public static class SocialMenuLayout
                 icon.AddComponent<Button>().OnClick.AddListener(() => PopupAnim.Open(invite.Root!));
             }
         }
+    }
+
+    /// <summary>
+    /// The friends button, under the header on the right (the coin features keep the left side); the
+    /// header's own row is full with theirs.
+    /// </summary>
+    private static Button FriendsButton(MenuParts parts)
+    {
+        var side = parts.Canvas.Add("FriendsSide", n =>
+        {
+            n.AnchorMin = n.AnchorMax = new Vector2(1f, 0f);
+            n.Position = new Vector2(-62, 236);
+            n.Size = new Vector2(96, 100);
+        });
+        // Under the popups, like the rest of the menu.
+        side.SetSiblingIndex(parts.Popups.SiblingIndex);
+        var node = side.Add("FriendsButton", n =>
+        {
+            n.Position = new Vector2(0, -12);
+            n.Size = new Vector2(68, 68);
+            n.AddComponent<Image>(i => i.Texture = MenuArt.Button("#6A3FD8", 68, 68));
+        });
+        node.Add("Icon", n => n.Size = new Vector2(42, 42)).AddComponent<Image>(i => { i.Texture = FriendsIcon; i.RaycastTarget = false; });
+        side.Add("Caption", n => { n.Position = new Vector2(0, 38); n.Size = new Vector2(96, 24); })
+            .AddComponent<Label>(l => { l.Text = "Friends"; l.FontSize = 18; l.Bold = true; l.Color = Theme.TextMuted; });
+        return node.AddComponent<Button>();
     }
 
     private static Button PlayWithFriendsButton(Node canvas)

@@ -69,7 +69,7 @@ public sealed class GameFinishWindowController : Component
                 if (row < prizeText.Length) prizeText[row].Text = "+" + OfflineWinReward;
             }
         }
-        bool twoSeat = gwc != null && (gwc.is__2LocalPlayer || gwc.is__2BOT);
+        bool twoSeat = gwc != null && (gwc.is__2LocalPlayer || gwc.is__2BOT || gwc.is2Player_Online);
         for (int j = 0; j < otherPlayers.Count && row < AvatarsMain.Length; j++, row++)
         {
             var seat = otherPlayers[j];

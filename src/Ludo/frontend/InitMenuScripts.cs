@@ -32,6 +32,10 @@ public sealed class InitMenuScripts : Component, Ludo.Online.IMatchMakingHost
         var gm = GameManager.Instance;
         gm.dialog = dialog;
         gm.matchPlayerObject = matchPlayer;
+        // A private table made or joined opens this screen from the dispatcher before it was ever shown,
+        // so the dispatcher has to know it from the start, not from its first showing.
+        if (GameConfigurationScreen?.GetComponent<GameConfigrationController>() is { } config && Ludo.Online.SocketEventReceiver.In(Game) is { } receiver)
+            receiver.gameConfiguration = config;
         if (GameWithComputer.Inst is { } f && f.IsLiveIn(Game) && !f.isAdsShownAtStart)
         {
             f.isAdsShownAtStart = true;

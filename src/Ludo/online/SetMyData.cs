@@ -62,6 +62,9 @@ public sealed class SetMyData : Component, IMatchMakingScreen
     {
         var f = Flags;
         SearchingText?.SetActive(f is { isOnlineMultiplayer: true } || f is { isPrivateTableMode: true });
+        // At a private table nobody is searched for: friends come by the code.
+        if (SearchingText?.GetComponent<Label>() is { } searching)
+            searching.Text = f is { isPrivateTableMode: true } ? "Share the table code with your friends" : "Looking for opponents...";
         OppoDestinationPoint?.SetActive(false);
         RoomCodeBox?.SetActive(f is { isPrivateTableMode: true });
         VSIcon?.SetActive(true);

@@ -76,7 +76,11 @@ public sealed class InvitationPlay : Component, IInvitationScreen
             f.isPrivateTableMode = true;
             f.isOnlineMultiplayer = true;
         }
-        if (PlayWithFriendPanel.In(Game) is { } panel) panel.ShowGameConfiguration();
+        if (PlayWithFriendPanel.In(Game) is { } panel)
+        {
+            panel.Joined();
+            panel.ShowGameConfiguration();
+        }
         else SocketEventReceiver.In(Game)?.gameConfiguration?.ShowGameConfiguration();
     }
 

@@ -61,6 +61,12 @@ public sealed class PlayWithFriendPanel : Component
     /// </summary>
     public IGameConfigurationScreen? ConfigurationScreen;
 
+    /// <summary>The match-making screen, whose start button only the table's creator can use.</summary>
+    public SetMyData? MatchMaking;
+
+    /// <summary>The user joined a friend's private table (by its code or an invitation) rather than making one: its start is the friend's.</summary>
+    public bool JoinedFriendsTable { get; private set; }
+
     public int counter_PrivateMode;
     public int counter_Min_PrivateMode;
     public int counter_Max_PrivateMode;
@@ -95,12 +101,19 @@ public sealed class PlayWithFriendPanel : Component
 
     protected internal override void Update()
     {
-        if (ConfigurationScreen != null && SocketEventReceiver.In(Game) is { gameConfiguration: null } receiver) receiver.gameConfiguration = ConfigurationScreen;
         if (coinPrivate != null) coinPrivate.Text = Game.Prefs.GetInt("Coins").ToString(CultureInfo.InvariantCulture);
         var fees = User?.Private_Table_EntryFee;
         if (PlusButton != null) PlusButton.Interactable = counter_PrivateMode < counter_Max_PrivateMode;
         if (MinusButton != null) MinusButton.Interactable = counter_PrivateMode > counter_Min_PrivateMode;
         if (CreateButton != null) CreateButton.Interactable = fees is { Count: > 0 };
+    }
+
+    // The match-making screen shows its start button at every private table; a joiner's would do nothing.
+    protected internal override void LateUpdate()
+    {
+        if (MatchMaking is not { IsShown: true } mm || Flags is not { isPrivateTableMode: true } || !JoinedFriendsTable) return;
+        mm.StartGameButton?.Node.SetActive(false);
+        if (mm.SearchingText?.GetComponent<Label>() is { } text) text.Text = "Waiting for the host to start the match";
     }
 
     public void PlayWithFriend()
@@ -171,6 +184,7 @@ public sealed class PlayWithFriendPanel : Component
             ["gameTableID"] = table.Trim(BasicStuff.trim_char_arry),
             ["color"] = SocketEventManager.Inst.GetPlayerPawnColor(),
         }));
+        JoinedFriendsTable = false;
         if (Flags is { } f) f.isOnlineMultiplayer = true;
         ShowGameConfiguration();
     }
@@ -193,11 +207,15 @@ public sealed class PlayWithFriendPanel : Component
 
     public void GetRoomID_PrivateTable(string code)
     {
+        JoinedFriendsTable = true;
         if (JoinRoomBtn != null) JoinRoomBtn.Interactable = false;
         if (Notice != null) Notice.Text = "Looking for table " + code + "…";
         SocketHandler.In(Game)?.SendData(SocketEventManager.Inst.Get_PrivateRoom_ID(code));
         if (Flags is { } f) f.isOnlineMultiplayer = true;
     }
+
+    /// <summary>The user joined a friend's table (an accepted invitation): the start is the friend's.</summary>
+    public void Joined() => JoinedFriendsTable = true;
 
     /// <summary>The match-making screen's start button at a private table.</summary>
     public void GameStart_PrivateTable() => SocketHandler.In(Game)?.SendData(SocketEventManager.Inst.GAMESTART());

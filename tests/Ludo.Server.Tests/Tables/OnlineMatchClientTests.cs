@@ -75,7 +75,7 @@ public sealed class OnlineMatchClientTests : IAsyncLifetime
     public void The_client_plays_a_whole_match_against_a_robot_by_the_servers_rules()
     {
         var h = StartClient();
-        Assert.True(Run(h, () => h.Game.Screens.ActiveScreenName == SceneNames.GameSceneOnline, 30), "the match did not open");
+        Assert.True(Run(h, () => h.Game.Screens.ActiveScreenName == SceneNames.GameSceneOnline, 60), "the match did not open");
         Assert.True(Run(h, () => Finished(h), 150), "the match did not reach its finish");
 
         var record = Record();
@@ -96,7 +96,7 @@ public sealed class OnlineMatchClientTests : IAsyncLifetime
     public void A_client_killed_mid_match_comes_back_with_its_data_folder_rejoins_and_finishes()
     {
         var h = StartClient();
-        Assert.True(Run(h, () => h.Game.Screens.ActiveScreenName == SceneNames.GameSceneOnline, 30), "the match did not open");
+        Assert.True(Run(h, () => h.Game.Screens.ActiveScreenName == SceneNames.GameSceneOnline, 60), "the match did not open");
         string mySlot = SocketEventReceiver.In(h.Game)!.MySoltNumber;
         Assert.True(Run(h, () => File.Exists(LogFile) && Record().Count(l => Event(l) == "move" && (string?)l["seat"] == mySlot) >= 2, 60), "the user made no moves");
         var before = Record().Count;

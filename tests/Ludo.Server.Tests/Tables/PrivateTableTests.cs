@@ -38,6 +38,22 @@ public sealed class PrivateTableMachineTests
     }
 
     [Fact]
+    public void The_creator_leaving_a_waiting_table_closes_it_and_a_friend_leaving_only_frees_his_seat()
+    {
+        var t = Private();
+        t.Join(Who("ann"), Start);
+        t.Join(Who("bob"), Start);
+        t.Join(Who("cy"), Start);
+        var bobLeaves = t.Leave("bob", Start + 1);
+        Assert.Equal(["bob"], bobLeaves.Unseated);
+        Assert.Equal(TablePhase.Waiting, t.State.Phase);
+        var annLeaves = t.Leave("ann", Start + 2);
+        Assert.Equal(TablePhase.Over, t.State.Phase);
+        Assert.Equal(["ann", "cy"], annLeaves.Unseated);
+        Assert.Equal(2, annLeaves.Events.Count(e => (string?)e.Message[Field.En] == EventCode.RoomLeave));
+    }
+
+    [Fact]
     public void A_table_nobody_starts_closes_after_ten_minutes_telling_each_player_his_own_leave()
     {
         var t = Private();
@@ -154,6 +170,14 @@ public sealed class PrivateTableTests
         Assert.Equal(0, server.Log.Count(LogLevel.Debug, "refused TT"));
         Assert.Equal(0, server.Log.Count(LogLevel.Debug, "refused DV"));
 
+        // The profile counts the match: played by both, won by the winner.
+        await ann.Client.SendRequestAsync("UP", new JsonObject { [Field.UserId] = ann.Id, ["user_uid"] = "", ["other_id"] = bob.Id, [Field.RoomId] = "" });
+        JsonObject? profile = null;
+        for (int i = 0; i < 20 && profile is null; i++)
+            if (await ann.Client.NextResAsync(TimeSpan.FromSeconds(5)) is { } m && (string?)m[Field.En] == "UP") profile = m;
+        var result = profile![Field.Data]!["result"]!;
+        Assert.Equal((1, winner == bob ? 1 : 0), (result["gp"]!.GetValue<int>(), result["gw"]!.GetValue<int>()));
+
         // The match is over: its code is free and joins nobody to it.
         var cy = await SocketPlayer.SignInAsync(server, "dev-private-cy");
         await JoinByCode(cy, code);
@@ -244,5 +268,25 @@ public sealed class PrivateTableTests
         Assert.Equal(robot["playerInfo"]!["un"]!.GetValue<string>(), data["un"]!.GetValue<string>());
         Assert.Equal(("0", "0", "0"), (data["isFriend"]!.GetValue<string>(), data["isBlocked"]!.GetValue<string>(), data["isAccept"]!.GetValue<string>()));
         await ann.Client.DisposeAsync(); await eve.Client.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Signing_in_again_while_a_private_table_waits_offers_no_way_back_and_the_friends_hear_the_host_left()
+    {
+        await using var server = await TestServer.StartAsync(Fast);
+        var ann = await SocketPlayer.SignInAsync(server, "dev-again-ann");
+        var bob = await SocketPlayer.SignInAsync(server, "dev-again-bob");
+        await Open(ann);
+        await Until(ann, EventCode.JoinTable);
+        await JoinByCode(bob, Last(ann, EventCode.JoinTable)[Field.Data]![Field.TblNumber]!.GetValue<string>());
+        await Until(bob, EventCode.JoinTable);
+
+        await ann.Client.DisposeAsync();
+        await using var again = await server.ConnectAsync();
+        var reply = await again.SignInAsync("dev-again-ann");
+        Assert.False(reply["IR"]!.GetValue<bool>());
+        await Until(bob, EventCode.RoomLeave);
+        Assert.True(bob.Over, "bob heard his own seat go when the table closed");
+        await bob.Client.DisposeAsync();
     }
 }

@@ -325,6 +325,19 @@ public sealed class OnlineTableTests : IDisposable
     }
 
     [Fact]
+    public void A_two_player_finish_shows_the_other_player_second()
+    {
+        _t.F.Flags.is4Player_Online = false;
+        _t.F.Flags.is2Player_Online = true;
+        _t.Seat(new(Me, "slot0", "red"), new("b", "slot2", "yellow"));
+        _t.Send(Event("WIN", new JsonObject { ["slot"] = "slot2", ["chips"] = 10, ["wid"] = "", ["winChips"] = 0, ["rank"] = 1, ["ActivePlayers"] = 1 }));
+        _t.Settle(2.1);
+        var window = _t.Table.GameFinishWindow!.GetComponent<GameFinishWindowController>()!;
+        Assert.Equal(["Nb", "Meg"], window.Names.Take(2).Select(l => l.Text));
+        Assert.Same(window.Looser_SecondPlayer, window.placeIndicators[1].Texture);
+    }
+
+    [Fact]
     public void A_rejoin_rebuilds_every_pawn_the_turn_its_time_and_the_timeout_marks_then_the_held_turn()
     {
         _t.F.User.IsReJoinTable = true;

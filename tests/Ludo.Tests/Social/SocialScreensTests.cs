@@ -332,8 +332,8 @@ public sealed class SocialMenuTests : IDisposable
             SocialScreensTests.PrivateTables(u);
             Ludo.Online.SocketEventReceiver.In(u.Game)!.friendRequestCounter = 2;
         });
-        Assert.True(m.Find("Canvas/Header/HeaderButtons/FriendsButton/HighLight").ActiveSelf);
-        m.Tap("Canvas/Header/HeaderButtons/FriendsButton");
+        Assert.True(m.Find("Canvas/FriendsSide/FriendsButton/HighLight").ActiveSelf);
+        m.Tap("Canvas/FriendsSide/FriendsButton");
         var popup = ShowFriendsDetails.In(m.Game)!;
         Assert.True(popup.friendList_popup!.ActiveSelf);
         Assert.Contains("LFR", m.SentCodes);
@@ -342,7 +342,7 @@ public sealed class SocialMenuTests : IDisposable
         Assert.False(m.Find("Canvas/Popups/QuitPopUp").ActiveSelf);
 
         // Its own close control leaves the menu knowing it is shut: the next back asks to quit.
-        m.Tap("Canvas/Header/HeaderButtons/FriendsButton");
+        m.Tap("Canvas/FriendsSide/FriendsButton");
         m.Host.Click(popup.friendList_popup.Find("Fit/Window/Close")!);
         m.Host.RunFor(0.3);
         Assert.False(m.Menu.isfriendCheckingPopUpOpen);
@@ -362,7 +362,13 @@ public sealed class SocialMenuTests : IDisposable
             Assert.False(m.Flags.isPrivateTableMode);
         }
         using (var m = new MenuFixture(online: false))
+        {
             Assert.False(m.Find("Canvas/ModeButtons/PlaywithFriendBtn").GetComponent<Button>()!.Interactable);
+            // Friends live on the server: offline the button says why instead of opening empty lists.
+            m.Tap("Canvas/FriendsSide/FriendsButton");
+            Assert.False(ShowFriendsDetails.In(m.Game)!.friendList_popup!.ActiveSelf);
+            Assert.Equal(OnlineAvailability.NoInternet, m.Menu.NoticeText!.Text);
+        }
     }
 
     [Fact]
@@ -370,17 +376,27 @@ public sealed class SocialMenuTests : IDisposable
     {
         using var m = new MenuFixture(online: true, user: SocialScreensTests.PrivateTables);
         var matchMaking = m.Game.ScreenRoot.GetComponentInChildren<Ludo.Online.SetMyData>(true)!;
-        m.Flags.isPrivateTableMode = true;
+        var panel = PlayWithFriendPanel.In(m.Game)!;
+        panel.PlayWithFriend();
+        m.Host.RunFor(0.3);
+        panel.CreatePrivateRoom();
+        m.Host.RunFor(0.3);
+        Assert.True(matchMaking.IsShown);
         m.User.RoomID = "room9";
         m.User.AllPlayers.Add(new Ludo.Online.PlayerDataOnline { Uid = "srv1" });
         m.User.AllPlayers.Add(new Ludo.Online.PlayerDataOnline { Uid = "srv2" });
-        PlayWithFriendPanel.In(m.Game)!.ShowGameConfiguration();
-        m.Host.RunFor(0.3);
+        m.Host.Step();
         m.Host.Click(matchMaking.StartGameButton!.Node);
         var start = m.Socket!.Sent.Last();
         Assert.Equal(("GAMESTART", "room9"), (Json.Text(start, "en"), Json.Text(start["data"], "roomId")));
         m.Host.Click(matchMaking.UserAddIcon[0]);
         m.Host.RunFor(0.3);
         Assert.True(InviteToPlay.In(m.Game)!.Root!.ActiveSelf);
+
+        // A friend who joined the table waits for its creator: no start button that would do nothing.
+        panel.Joined();
+        m.Host.Step();
+        Assert.False(matchMaking.StartGameButton.Node.ActiveInHierarchy);
+        Assert.Equal("Waiting for the host to start the match", matchMaking.SearchingText!.GetComponent<Label>()!.Text);
     }
 }
