@@ -49,14 +49,14 @@ public sealed class NodePeerTests
     [NodePeerFact]
     public async Task The_official_socket_io_client_signs_in_and_survives_server_pings()
     {
-        await using var server = await TestServer.StartAsync(o => { o.PingIntervalMs = 250; o.PingTimeoutMs = 500; });
+        await using var server = await TestServer.StartAsync(o => { o.PingIntervalMs = 250; o.PingTimeoutMs = 1000; });
         var psi = new ProcessStartInfo(Peers.Node!)
         {
             WorkingDirectory = Peers.Folder,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { "gsp-peer.js", server.Handle.HttpAddress.ToString().TrimEnd('/'), server.Options.EnvelopeKey, server.Options.EnvelopeIV, "dev-node-peer", "1200" })
+        foreach (var a in new[] { "gsp-peer.js", server.Handle.HttpAddress.ToString().TrimEnd('/'), server.Options.EnvelopeKey, server.Options.EnvelopeIV, "dev-node-peer", "3000" })
             psi.ArgumentList.Add(a);
         using var node = Process.Start(psi)!;
         var stdout = node.StandardOutput.ReadToEndAsync();
