@@ -76,8 +76,16 @@ public sealed class CheckLoginType : Component, Ludo.Online.ILoginCheck
             ShowPopup();
             yield break;
         }
-        CustomLogin(Game.Prefs.GetString(PrefKeys.isLoginWithSaved));
         StartForceToStartTheGame();
+        // A sign-in sent before the socket is open is lost, and the server then closes the session that
+        // never signed in: a slow connection gets it the moment it opens. If it never opens, the offline
+        // start above takes over as before.
+        while (!ConnectionOpen)
+        {
+            if (Game.Screens.ActiveScreenName != SceneNames.LoginSplash) yield break;
+            yield return null;
+        }
+        CustomLogin(Game.Prefs.GetString(PrefKeys.isLoginWithSaved));
     }
 
     /// <summary>Resends a remembered sign-in: "GSP" or "FB". Offline nothing is sent.</summary>

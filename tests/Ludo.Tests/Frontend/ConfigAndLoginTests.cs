@@ -280,6 +280,14 @@ public sealed class ConfigAndLoginTests : IDisposable
         Assert.Equal(SceneNames.LoginSplash, _f.Scene);
         _f.Host.RunFor(0.2);
         Assert.Equal(checkAgain, _f.Host.Prefs.GetInt(PrefKeys.__CheckAgain__));
+        if (online)
+        {
+            // Never into a socket that is not open yet, where it would be lost: it goes the moment the connection opens.
+            _f.Host.RunFor(1);
+            Assert.Empty(_f.Socket.Sent);
+            _f.Handler.socketState = SocketState.Open;
+            _f.Host.Step();
+        }
         Assert.Equal(sent == "" ? [] : [sent], _f.Socket.SentCodes);
         _f.Host.Step();
         Assert.Equal(online ? SceneNames.LoginSplash : SceneNames.MenuScene, _f.Scene);
