@@ -60,7 +60,6 @@ public sealed class DailyRewardsInterface : Component
 
     public const string ReadyText = "You can claim your reward!";
 
-    public bool ReadyToClaim => readyToClaim;
     public IReadOnlyList<DailyRewardUI> Tiles => dailyRewardsUI;
 
     private DailyRewards? Service => DailyRewards.In(Game);
