@@ -27,6 +27,10 @@ public sealed class SettingsTests
         Assert.Equal((10, 5000, 15, 3, 800, 0, 0, ""), (o.RobotWaitSeconds, o.StartCountdownMs, o.TurnSeconds, o.TimeoutsBeforeRemoval, o.RobotThinkMs, o.SiloPort, o.GatewayPort, o.ClusterPrimary));
         o = Read("--Game:TurnSeconds=30", "--Cluster:SiloPort=11100", "--Cluster:Primary=127.0.0.1:11101");
         Assert.Equal((30, 11100, "127.0.0.1:11101"), (o.TurnSeconds, o.SiloPort, o.ClusterPrimary));
+        // The providers: the ones there are, named in any case.
+        Assert.Equal(("localhost", "sqlite"), (o.ClusterClustering, o.ClusterStorage));
+        o = Read("--Cluster:Clustering=LocalHost", "--Cluster:Storage=SQLite");
+        Assert.Equal(("localhost", "sqlite"), (o.ClusterClustering, o.ClusterStorage));
     }
 
     [Fact]
@@ -59,6 +63,9 @@ public sealed class SettingsTests
     [InlineData("--Cluster:GatewayPort=-5", "Cluster:GatewayPort")]
     [InlineData("--Cluster:Primary=somewhere", "Cluster:Primary")]
     [InlineData("--Cluster:Primary=example.com:11111", "Cluster:Primary")]
+    [InlineData("--Cluster:Clustering=redis", "Cluster:Clustering")]
+    [InlineData("--Cluster:Clustering=", "Cluster:Clustering")]
+    [InlineData("--Cluster:Storage=postgresql", "Cluster:Storage")]
     public void A_bad_setting_is_named(string arg, string setting)
     {
         var e = Assert.Throws<InvalidSettingException>(() => Read(arg));
@@ -66,17 +73,22 @@ public sealed class SettingsTests
         Assert.Contains(setting, e.Message);
     }
 
-    [Fact]
-    public async Task The_host_stops_with_exit_code_2_naming_the_bad_setting()
+    [Theory]
+    [InlineData("--Envelope:IV=tooshort", "Envelope:IV", "")]
+    [InlineData("--Cluster:Storage=postgresql", "Cluster:Storage", "supported: sqlite")]
+    [InlineData("--Cluster:Clustering=redis", "Cluster:Clustering", "supported: localhost")]
+    public async Task The_host_stops_with_exit_code_2_naming_the_bad_setting(string arg, string setting, string hint)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Ludo.Server.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--Envelope:IV=tooshort" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", arg }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         await p.WaitForExitAsync(cts.Token);
         Assert.Equal(2, p.ExitCode);
-        Assert.Contains("Envelope:IV", await stderr);
+        string text = await stderr;
+        Assert.Contains(setting, text);
+        Assert.Contains(hint, text);
     }
 }

@@ -43,7 +43,7 @@ public sealed class CommandLineTests
                      "Review:PerMinute", "Review:MaxTextLength", "Review:MaxStored", "Login:FailuresPerAccount",
                      "Login:FailuresPerAddress", "Login:HashWorkers", "Accounts:DeviceIdKey", "Privacy:Contact", "Logging:LogLevel:Default",
                      "Game:RobotWaitSeconds", "Game:StartCountdownMs", "Game:TurnSeconds", "Game:TimeoutsBeforeRemoval", "Game:RobotThinkMs",
-                     "Cluster:SiloPort", "Cluster:GatewayPort", "Cluster:Primary",
+                     "Cluster:SiloPort", "Cluster:GatewayPort", "Cluster:Primary", "Cluster:Clustering", "Cluster:Storage",
                  })
             Assert.Contains(name, stdout);
         Assert.DoesNotContain("Ludo server listening", stdout);

@@ -108,6 +108,10 @@ public sealed class LudoServerOptions
     public int GatewayPort { get; set; }
     /// <summary>host:port of the primary silo to join; empty when this process is the primary.</summary>
     public string ClusterPrimary { get; set; } = "";
+    /// <summary>How the silos of the cluster find each other: "localhost" (development clustering, one machine).</summary>
+    public string ClusterClustering { get; set; } = ServerSettings.LocalhostClustering;
+    /// <summary>Where grain state is kept: "sqlite" (the server's own database).</summary>
+    public string ClusterStorage { get; set; } = ServerSettings.SqliteStorage;
 
     /// <summary>The tables' dice; null is the cryptographic source. Tests give their own.</summary>
     public Ludo.Server.Tables.ITableRandom? TableRandom { get; set; }

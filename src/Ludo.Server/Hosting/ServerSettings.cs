@@ -98,6 +98,9 @@ public static class ServerSettings
         o.ClusterPrimary = Text(c, "Cluster:Primary") ?? "";
         if (o.ClusterPrimary.Length > 0 && !TryParseEndpoint(o.ClusterPrimary, out _))
             throw new InvalidSettingException("Cluster:Primary", $"'{o.ClusterPrimary}' is not an address like 127.0.0.1:11111");
+        o.ClusterClustering = (Text(c, "Cluster:Clustering") ?? o.ClusterClustering).ToLowerInvariant();
+        o.ClusterStorage = (Text(c, "Cluster:Storage") ?? o.ClusterStorage).ToLowerInvariant();
+        CheckProviders(o);
 
         string? level = Text(c, "Logging:LogLevel:Default");
         if (level is not null)
@@ -140,7 +143,22 @@ public static class ServerSettings
         if (o.GatewayPort is < 0 or > 65535) throw new InvalidSettingException("GatewayPort", "must be 0 to 65535");
         if (o.ClusterPrimary.Length > 0 && !TryParseEndpoint(o.ClusterPrimary, out _))
             throw new InvalidSettingException("ClusterPrimary", "must be host:port of the primary silo");
+        CheckProviders(o);
         ValidateLimits(o);
+    }
+
+    public const string LocalhostClustering = "localhost";
+    public const string SqliteStorage = "sqlite";
+    /// <summary>The clustering and storage providers this server can be built with; others come with their own code.</summary>
+    public static readonly IReadOnlyList<string> Clusterings = [LocalhostClustering];
+    public static readonly IReadOnlyList<string> Storages = [SqliteStorage];
+
+    private static void CheckProviders(LudoServerOptions o)
+    {
+        if (!Clusterings.Contains(o.ClusterClustering))
+            throw new InvalidSettingException("Cluster:Clustering", $"'{o.ClusterClustering}' is not supported; supported: {string.Join(", ", Clusterings)}");
+        if (!Storages.Contains(o.ClusterStorage))
+            throw new InvalidSettingException("Cluster:Storage", $"'{o.ClusterStorage}' is not supported; supported: {string.Join(", ", Storages)}");
     }
 
     /// <summary>"127.0.0.1:11111" or "localhost:11111" (a cluster of one machine speaks over loopback).</summary>
@@ -322,6 +340,10 @@ public static class ServerSettings
           Cluster:SiloPort             Orleans silo-to-silo port; 0 takes a free one (0)
           Cluster:GatewayPort          Orleans gateway port; 0 takes a free one (0)
           Cluster:Primary              host:port of the primary silo to join (empty: this is the primary)
+          Cluster:Clustering           how silos find each other: localhost, development clustering of
+                                       one machine (localhost)
+          Cluster:Storage              where table, user and code grains keep their state: sqlite, the
+                                       server's own database (sqlite)
           Logging:LogLevel:Default     Trace | Debug | Information | Warning | Error (Information)
 
         Exit codes: 0 after a clean stop or --help, 2 for an option or setting that cannot be used,

@@ -92,13 +92,33 @@ internal sealed class TableCluster : IAsyncDisposable
             else builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss.fff "; });
             builder.UseOrleans(s =>
             {
-                s.UseLocalhostClustering(silo, gateway, primary, serviceId: "ludo", clusterId: "ludo");
-                AddTableServices(s.Services, storage, settings, random, options.Clock);
+                UseClustering(s, options.ClusterClustering, silo, gateway, primary);
+                AddTableServices(s.Services, UseStorage(options.ClusterStorage, storage), settings, random, options.Clock);
             });
             return builder.Build();
         }
         return new TableCluster(Build, siloPort, gatewayPort, options.SiloPort == 0 && options.GatewayPort == 0, cancellationToken);
     }
+
+    /// <summary>The membership provider the settings name; the settings were checked at start-up.</summary>
+    private static void UseClustering(ISiloBuilder silo, string clustering, int siloPort, int gatewayPort, System.Net.IPEndPoint? primary)
+    {
+        switch (clustering)
+        {
+            case ServerSettings.LocalhostClustering:
+                silo.UseLocalhostClustering(siloPort, gatewayPort, primary, serviceId: "ludo", clusterId: "ludo");
+                break;
+            default:
+                throw new InvalidSettingException("Cluster:Clustering", $"'{clustering}' is not supported");
+        }
+    }
+
+    /// <summary>The grain storage the settings name.</summary>
+    private static TableStorage UseStorage(string provider, TableStorage sqlite) => provider switch
+    {
+        ServerSettings.SqliteStorage => sqlite,
+        _ => throw new InvalidSettingException("Cluster:Storage", $"'{provider}' is not supported"),
+    };
 
     /// <summary>What the table, matchmaker and user grains need; the test cluster registers the same.</summary>
     internal static void AddTableServices(IServiceCollection services, TableStorage storage, TableSettings settings, ITableRandom random, TimeProvider clock)
@@ -136,7 +156,10 @@ internal sealed class TableCluster : IAsyncDisposable
         return any;
     }
 
-    /// <summary>After a restart, tables whose match was running take up their clocks again.</summary>
+    /// <summary>
+    /// After a restart, tables whose match was running take up their clocks again, and tables stored as
+    /// over are woken once so they release their players and remove themselves.
+    /// </summary>
     public async Task WakeRunningTablesAsync(TableStorage storage, ILogger log)
     {
         try
@@ -146,6 +169,11 @@ internal sealed class TableCluster : IAsyncDisposable
             foreach (var id in rooms)
                 await grains.GetGrain<ITableGrain>(Orleans.Runtime.GrainId.Parse(id).Key.ToString()!).Wake().ConfigureAwait(false);
             if (rooms.Count > 0) log.LogInformation("resumed {Count} running tables", rooms.Count);
+            var finished = await storage.FinishedRoomsAsync().ConfigureAwait(false);
+            await Parallel.ForEachAsync(finished, new ParallelOptions { MaxDegreeOfParallelism = 8 },
+                async (id, _) => await grains.GetGrain<ITableGrain>(Orleans.Runtime.GrainId.Parse(id).Key.ToString()!).Wake().ConfigureAwait(false))
+                .ConfigureAwait(false);
+            if (finished.Count > 0) log.LogInformation("removed {Count} finished tables", finished.Count);
         }
         catch (Exception e) { log.LogWarning(e, "running tables could not all be resumed"); }
     }

@@ -78,7 +78,9 @@ public interface ITableGrain : IGrainWithStringKey
     Task<bool> IsPrivateAndWaiting();
     /// <summary>The robot in that seat, for a profile asked for at the table; null for anyone else.</summary>
     Task<RobotProfile?> Robot(string seatId);
-    /// <summary>Wakes a stored table after a restart so its clock runs again.</summary>
+    /// <summary>The matchmaker names this fresh room: only a room opened so may be made a table by a join.</summary>
+    Task Open();
+    /// <summary>Wakes a stored table after a restart so its clock runs again (or, when its match is over, so it is removed).</summary>
     Task Wake();
     /// <summary>The user still has a seat in a match that is not over.</summary>
     Task<bool> Holds(string userId);

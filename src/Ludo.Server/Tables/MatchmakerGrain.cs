@@ -16,15 +16,18 @@ public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
 
     public static string KeyOf(string tableId, string mode) => tableId + "/" + mode;
 
-    public Task<string> Assign(int seats)
+    public async Task<string> Assign(int seats)
     {
         if (_filling is null || _given >= seats)
         {
-            _filling = NewRoomId();
+            string room = NewRoomId();
+            // Once per room, before anyone is sent there: a finished room's id never becomes a table again.
+            await GrainFactory.GetGrain<ITableGrain>(room).Open();
+            _filling = room;
             _given = 0;
         }
         _given++;
-        return Task.FromResult(_filling);
+        return _filling;
     }
 
     public Task Full(string roomId)
@@ -42,7 +45,7 @@ public sealed class MatchmakerGrain : Grain, IMatchmakerGrain
         {
             string room = await matchmaker.Assign(seats);
             var answer = await grains.GetGrain<ITableGrain>(room).Join(join);
-            if (answer.Refused is not (TableMachine.FullReason or TableMachine.StartedReason)) return answer;
+            if (answer.Refused is not (TableMachine.FullReason or TableMachine.StartedReason or TableMachine.ClosedReason)) return answer;
             await matchmaker.Full(room);
         }
         return new TableAnswer("no room could seat the user");

@@ -17,6 +17,8 @@ public sealed class TableGrain(
 {
     private TableMachine? _machine;
     private bool _recorded;
+    /// <summary>The matchmaker named this room just now: the first join may make a table of it.</summary>
+    private bool _opened;
     private IGrainTimer? _timer;
     /// <summary>How often the table looks at its clock; robots and timeouts need no finer grain than this.</summary>
     private static readonly TimeSpan TickEvery = TimeSpan.FromMilliseconds(100);
@@ -28,6 +30,13 @@ public sealed class TableGrain(
         if (stored.RecordExists && stored.State.RoomId.Length > 0)
         {
             _machine = new TableMachine(stored.State, settings, random);
+            if (stored.State.Phase == TablePhase.Over)
+            {
+                // Stored as over but never removed (a stop between the two, or an older server): finish the job.
+                await CloseAsync();
+                await base.OnActivateAsync(cancellationToken);
+                return;
+            }
             if (stored.State.Phase == TablePhase.Playing)
             {
                 // Back after a restart: the turn starts its clock again, so nobody loses a turn to the outage.
@@ -43,6 +52,12 @@ public sealed class TableGrain(
 
     public Task Wake() => Task.CompletedTask;
 
+    public Task Open()
+    {
+        if (_machine is null && !stored.RecordExists) _opened = true;
+        return Task.CompletedTask;
+    }
+
     public Task<bool> Holds(string userId) =>
         Task.FromResult(_machine is { State.Phase: not TablePhase.Over } m && m.State.SeatOf(userId) is { Active: true });
 
@@ -50,11 +65,15 @@ public sealed class TableGrain(
     {
         if (_machine is null)
         {
+            // A room nobody opened is one whose match is over and gone (or never was): a late join must
+            // not start a new table under its id.
+            if (!_opened) return new TableAnswer(TableMachine.ClosedReason);
             stored.State = TableMachine.Create(this.GetPrimaryKeyString(), join.TableId, join.Mode, join.EntryFee,
                 join.TwoPlayersPrize, join.FourPlayersPrize, Now);
             _machine = new TableMachine(stored.State, settings, random);
             StartClock();
         }
+        if (_machine.State.Phase == TablePhase.Over) return new TableAnswer(TableMachine.ClosedReason);
         var user = GrainFactory.GetGrain<IUserGrain>(join.UserId);
         bool known = _machine.State.SeatOf(join.UserId) is not null;
         if (!known && !await user.TrySeat(_machine.State.RoomId))
@@ -82,6 +101,8 @@ public sealed class TableGrain(
     public async Task<TableAnswer> Command(TableCommand c)
     {
         if (_machine is null) return new TableAnswer("no such room");
+        // Its stored state is gone or going: nothing may store it again.
+        if (_machine.State.Phase == TablePhase.Over) return new TableAnswer("the match is over");
         long now = Now;
         var result = c.Kind switch
         {
@@ -116,14 +137,27 @@ public sealed class TableGrain(
             catch (Exception e) { log.LogWarning(e, "room {Room}: the players' match counts were not stored", state.RoomId); }
         }
         await Relay(result.Events);
-        if (state.Phase == TablePhase.Over)
-        {
-            StopClock();
-            // Its code may serve another table now.
-            if (state.IsPrivate && state.JoinCode.Length > 0)
-                await GrainFactory.GetGrain<IPrivateTableDirectory>(PrivateTableDirectory.Key).Release(state.JoinCode, state.RoomId);
-        }
+        if (state.Phase == TablePhase.Over) await CloseAsync();
         return new TableAnswer(null, _machine.IsOpen);
+    }
+
+    /// <summary>
+    /// The match is over and its last events are out: nobody points at the room any more and its stored
+    /// state goes, so finished tables do not pile up in the database. The machine stays in memory while
+    /// this activation lives, so a late command is refused as over; a later activation finds nothing
+    /// and refuses it as unknown.
+    /// </summary>
+    private async Task CloseAsync()
+    {
+        StopClock();
+        var state = _machine!.State;
+        // Each is a no-op for a user already released, or seated elsewhere since.
+        foreach (var s in state.Seats.Where(s => !s.IsRobot))
+            await GrainFactory.GetGrain<IUserGrain>(s.UserId).Unseat(state.RoomId);
+        // Its code may serve another table now.
+        if (state.IsPrivate && state.JoinCode.Length > 0)
+            await GrainFactory.GetGrain<IPrivateTableDirectory>(PrivateTableDirectory.Key).Release(state.JoinCode, state.RoomId);
+        if (stored.RecordExists) await stored.ClearStateAsync();
     }
 
     /// <summary>Each user gets his messages of this command in one call, so their order holds.</summary>

@@ -77,6 +77,8 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
 
     public const string FullReason = "the table is full";
     public const string StartedReason = "the table has started";
+    /// <summary>The room's match is over and its table gone.</summary>
+    public const string ClosedReason = "the room is closed";
 
     public bool IsFull => State.Seats.Count >= State.SeatCount;
     public bool IsOpen => State.Phase == TablePhase.Waiting && !IsFull;
@@ -486,6 +488,7 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
         var seat = State.SeatOf(userId);
         if (seat is null) return TableResult.Refuse("the sender does not sit at this table");
         if (!seat.Active) return TableResult.Refuse("the sender has left already");
+        if (State.Phase == TablePhase.Over) return TableResult.Refuse("the match is over");
         var r = new TableResult { Changed = true };
         if (State.Phase == TablePhase.Waiting && State.IsPrivate && userId == State.Creator)
         {
@@ -500,6 +503,13 @@ public sealed class TableMachine(TableState state, TableSettings settings, ITabl
             State.Seq++;
             r.Unseated.Add(userId);
             r.Events.Add(new Outgoing(to, Event(EventCode.RoomLeave, new JsonObject { [Field.Slot] = WireValue.SlotName(seat.Slot) })));
+            // A public room everyone left before it filled is over: kept, it would wait for nobody for ever.
+            // The matchmaker sends the next arrival to a fresh room.
+            if (State.Seats.Count == 0 && !State.IsPrivate)
+            {
+                State.Phase = TablePhase.Over;
+                State.Seq++;
+            }
             return r;
         }
         Remove(r, seat, now);

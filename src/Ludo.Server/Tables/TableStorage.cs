@@ -96,11 +96,16 @@ internal sealed class TableStorage(Database db) : IGrainStorage
         });
 
     /// <summary>The rooms whose match was not over when they were last stored.</summary>
-    public Task<List<string>> RunningRoomsAsync() =>
+    public Task<List<string>> RunningRoomsAsync() => RoomsAsync(running: true);
+
+    /// <summary>Rooms stored as over but not removed: left by a stop at the wrong moment, or by an older server.</summary>
+    public Task<List<string>> FinishedRoomsAsync() => RoomsAsync(running: false);
+
+    private Task<List<string>> RoomsAsync(bool running) =>
         db.RunAsync(c =>
         {
             var rooms = new List<string>();
-            using var cmd = Database.Command(c, "SELECT grain_id FROM grain_state WHERE running = 1 AND state_name = 'table'");
+            using var cmd = Database.Command(c, "SELECT grain_id FROM grain_state WHERE running = $r AND state_name = 'table'", ("$r", running ? 1 : 0));
             using var r = cmd.ExecuteReader();
             while (r.Read()) rooms.Add(r.GetString(0));
             return rooms;

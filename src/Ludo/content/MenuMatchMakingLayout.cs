@@ -88,6 +88,8 @@ public static class MenuMatchMakingLayout
             var uname = plate.Add("UName", n => n.Size = new Vector2(150, 28))
                 .AddComponent<Label>(l => { l.Text = ""; l.FontSize = 20; l.Bold = true; l.Color = Color.White; });
             slot.AddComponent<IMGLoader>(g => { g.icon = image; g.UName = uname; });
+            // The balance under the name, in the header's coin pill; the slot's record fills it.
+            CoinPill(slot, SetMyData.SeatChipsPath, new Vector2(0, 110));
             slots[i] = slot;
             anchors.Add(seat.Add("CoinFrom", n => n.Position = new Vector2(0, -18)));
         }
@@ -99,12 +101,15 @@ public static class MenuMatchMakingLayout
         var (myImage, _) = AvatarFrame(me, 150);
         var myPlate = me.Add("NamePlate", n =>
         {
-            n.Position = new Vector2(0, 80); n.Size = new Vector2(190, 38);
+            n.Position = new Vector2(-72, 80); n.Size = new Vector2(190, 38);
             n.AddComponent<Image>(im => { im.Shape = ShapeKind.RoundedRect; im.CornerRadius = 19; im.Color = Theme.PanelDark; im.OutlineWidth = 2; im.OutlineColor = Theme.Gold; im.RaycastTarget = false; });
         });
         var myName = myPlate.Add("MyName", n => n.Size = new Vector2(176, 30))
             .AddComponent<Label>(l => { l.Text = ""; l.FontSize = 22; l.Bold = true; l.Color = Color.White; });
         var myAnchor = me.Add("MyanimPoint", n => n.Position = new Vector2(0, -10));
+        // Beside the name rather than under it, the pair centred under the picture: the cancel button and
+        // the table code sit below.
+        var myChips = CoinPill(me, "MyChips/Chips", new Vector2(98, 80));
 
         // ---- middle: VS badge, pots, searching text
         var vs = root.Add("VSIcon", n => { n.Position = new Vector2(0, 45); n.Size = new Vector2(84, 84); });
@@ -159,6 +164,7 @@ public static class MenuMatchMakingLayout
         {
             s.MyAvatarImage = myImage;
             s.MyNameText = myName;
+            s.MyChipsText = myChips;
             s.ScreenRoot = root;
             s.controlAvatars = avatars;
             s.BackButton = back;
@@ -196,6 +202,22 @@ public static class MenuMatchMakingLayout
         var image = frame.Add("Image", n => n.Size = new Vector2(size - 12, size - 12))
             .AddComponent<Image>(i => { i.Shape = ShapeKind.RoundedRect; i.CornerRadius = size * 0.18f; i.Color = Color.White; i.RaycastTarget = false; });
         return (image, frame);
+    }
+
+    /// <summary>A small copy of the header's balance: a dark pill, the coin, the number in gold. <paramref name="path"/> is "Pill/Label".</summary>
+    private static Label CoinPill(Node parent, string path, Vector2 at)
+    {
+        var names = path.Split('/');
+        var pill = parent.Add(names[0], n =>
+        {
+            n.Position = at;
+            n.Size = new Vector2(136, 32);
+            n.AddComponent<Image>(i => { i.Shape = ShapeKind.RoundedRect; i.CornerRadius = 16; i.Color = new Color(0, 0, 0, 120); i.OutlineWidth = 2; i.OutlineColor = Theme.GoldDark; i.RaycastTarget = false; });
+        });
+        pill.Add("Coin", n => { n.Position = new Vector2(-52, 0); n.Size = new Vector2(32, 32); })
+            .AddComponent<Image>(i => { i.Texture = MenuArt.Coin; i.RaycastTarget = false; });
+        return pill.Add(names[1], n => { n.Position = new Vector2(14, 0); n.Size = new Vector2(100, 26); })
+            .AddComponent<Label>(l => { l.Text = ""; l.FontSize = 20; l.Bold = true; l.Color = Theme.Gold; });
     }
 
     private static Node Pot(Node root, string name, Vector2 at)

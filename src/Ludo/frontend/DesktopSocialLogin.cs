@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json.Nodes;
-using Ludo.Content;
+using Ludo.Online;
 using Ludo.Platform;
 using Microsoft.Extensions.Logging;
 

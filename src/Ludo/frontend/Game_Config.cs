@@ -190,12 +190,3 @@ public sealed class Game_Config : Component
         else if (active == SceneNames.GameSceneOnline) receiver?.onlineTable?.SetLatestData();
     }
 }
-
-/// <summary>The screen names of the game.</summary>
-public static class SceneNames
-{
-    public const string LoginSplash = "LoginSplash";
-    public const string MenuScene = "MenuScene";
-    public const string GameScene = "GameScene";
-    public const string GameSceneOnline = "GameSceneOnline";
-}

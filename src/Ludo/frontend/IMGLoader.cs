@@ -1,3 +1,4 @@
+using Ludo.Online;
 using Ludo.Platform;
 using Microsoft.Extensions.Logging;
 

@@ -1,6 +1,7 @@
 // For the menu: MainButtonController.SetMyAvatar() is OwnAvatar.SetMyAvatar(this, MyAvatarSprite, ref isOnceTime)
 // (online, once per menu visit) and SetOfflineImage() is OwnAvatar.SetOfflineImage(Game, MyAvatarSprite).
 // The picture cache itself is AvatarCache (Read / Write / Exists); other players' pictures are IMGLoader.
+using Ludo.Online;
 using Ludo.Platform;
 using Microsoft.Extensions.Logging;
 

@@ -41,6 +41,8 @@ public interface IMatchMakingScreen
     void SetOpponetPlayerData();
     /// <summary>"CBV": the entry fee was taken.</summary>
     void EntryFeeAnimation(int betValue);
+    /// <summary>The seats' balances again, from Game_Config.AllPlayers.</summary>
+    void ShowSeatBalances();
 }
 
 /// <summary>The other-player profile popup at the table.</summary>

@@ -18,6 +18,8 @@ public sealed class SetMyData : Component, IMatchMakingScreen
 
     public Image? MyAvatarImage;
     public Label? MyNameText;
+    /// <summary>The user's balance, as the menu header shows it.</summary>
+    public Label? MyChipsText;
     public Node? ScreenRoot;
     public ControlAvatars? controlAvatars;
     public Node? BackButton;
@@ -37,6 +39,9 @@ public sealed class SetMyData : Component, IMatchMakingScreen
     public Node[] UserAddIcon = Array.Empty<Node>();
     public Animator[] Progress_Circle_animation = Array.Empty<Animator>();
     public Node? VSIcon;
+
+    /// <summary>Where in an opponent slot its balance label sits.</summary>
+    public const string SeatChipsPath = "ChipsPlate/Chips";
 
     public const int CoinsPerSeat = 5;
     public const float CoinFlightSeconds = 0.6f, CoinGapSeconds = 0.4f;
@@ -124,6 +129,7 @@ public sealed class SetMyData : Component, IMatchMakingScreen
 
     protected internal override void Update()
     {
+        if (MyChipsText != null) MyChipsText.Text = OwnBalanceText(Game.Prefs.GetInt(PrefKeys.Coins));
         var f = Flags;
         bool isPrivate = f is { isPrivateTableMode: true };
         StartGameButton?.Node.SetActive(isPrivate);
@@ -140,11 +146,7 @@ public sealed class SetMyData : Component, IMatchMakingScreen
     {
         var f = Flags;
         var user = User;
-        if (f == null || user == null) return;
-        List<Node> slots;
-        if (f.isPrivateTableMode || f.is4Player_Online) slots = FourPlayerSlots;
-        else if (f.is2Player_Online) slots = TwoPlayerSlots;
-        else return;
+        if (f == null || user == null || OpponentSlots(f) is not { } slots) return;
         var avatars = Root.ChildCount > 0 ? Root.GetChild(0).GetComponent<ControlAvatars>() : null;
         for (int i = 0; i <= user.AllPlayers.Count - 2 && i < slots.Count; i++)
         {
@@ -156,9 +158,45 @@ public sealed class SetMyData : Component, IMatchMakingScreen
                 loader.LoadIMG(record.PicURL, false);
                 if (loader.UName != null) loader.UName.Text = record.Uname;
             }
+            ShowBalance(slot, record);
             if (avatars != null && i < avatars.OppoAvatar.Length) avatars.OppoAvatar[i].SetActive(true);
         }
     }
+
+    private List<Node>? OpponentSlots(GameWithComputer f) =>
+        f.isPrivateTableMode || f.is4Player_Online ? FourPlayerSlots : f.is2Player_Online ? TwoPlayerSlots : null;
+
+    private static void ShowBalance(Node slot, PlayerDataOnline record)
+    {
+        if (slot.Find(SeatChipsPath)?.GetComponent<Label>() is { } chips) chips.Text = BalanceText(record.chips);
+    }
+
+    /// <summary>The seats' balances again, after "CBV" took the fee from every seat's record.</summary>
+    public void ShowSeatBalances()
+    {
+        var user = User;
+        if (Flags is not { } f || user == null || OpponentSlots(f) is not { } slots) return;
+        for (int i = 0; i <= user.AllPlayers.Count - 2 && i < slots.Count; i++)
+            if (slots[i].ActiveSelf) ShowBalance(slots[i], user.AllPlayers[i + 1]);
+    }
+
+    // The own balance changes seldom; its text is made again only when it does, not every frame.
+    private int _chipsShown;
+    private string? _chipsText;
+
+    private string OwnBalanceText(int chips)
+    {
+        if (_chipsText == null || chips != _chipsShown)
+        {
+            _chipsShown = chips;
+            _chipsText = BalanceText(chips);
+        }
+        return _chipsText;
+    }
+
+    /// <summary>A balance as the header writes it. The server's number is not trusted: below zero reads as none.</summary>
+    public static string BalanceText(int chips) =>
+        Math.Clamp(chips, 0, int.MaxValue).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     // ================================================================ entry fee
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ludo.Core;
-using Ludo.Frontend;
 using Ludo.Platform;
 using Ludo.Shared.Board;
 

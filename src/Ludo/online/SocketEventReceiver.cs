@@ -143,6 +143,10 @@ public sealed class SocketEventReceiver : Component
                 int bet = r.Int(message, Field.BV);
                 PlayerMtchCanvas?.EntryFeeAnimation(bet);
                 Game.Prefs.SetInt(PrefKeys.Coins, CoinsAfterFee(Game.Prefs.GetInt(PrefKeys.Coins), bet));
+                // The coins fly from every seat, so every seat's balance shows the fee gone.
+                if (User is { } seated)
+                    foreach (var p in seated.AllPlayers) p.chips = CoinsAfterFee(p.chips, bet);
+                PlayerMtchCanvas?.ShowSeatBalances();
                 break;
             }
             case EventCode.UserProfile: Profile(message, r); break;

@@ -1,5 +1,5 @@
 using System.Collections;
-using Ludo.Frontend;
+using Ludo.Online;
 using Ludo.Platform;
 
 namespace Ludo.Social;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ludo.Core;
-using Ludo.Frontend;
 using Ludo.Online;
 using Ludo.Platform;
 

@@ -134,6 +134,26 @@ public class TableMachineTests
         Assert.Equal(TablePhase.Over, rig.Table.State.Phase);
         Assert.Contains(rig.Table.State.PendingCoins, c => c.UserId == other.UserId && c.Amount == 900);
         Assert.DoesNotContain(rig.Table.State.PendingCoins, c => c.UserId == sleeper.UserId && c.Amount > 0);
+        // The winner still holds an active seat, but leaving a finished match changes nothing to store.
+        string before = rig.Snapshot();
+        var late = rig.Table.Leave(other.UserId, rig.Now);
+        Assert.Equal("the match is over", late.Refused);
+        Assert.False(late.Changed);
+        Assert.Equal(before, rig.Snapshot());
+    }
+
+    [Fact]
+    public void A_public_room_everyone_left_before_it_filled_is_over_and_seats_nobody_else()
+    {
+        var rig = new TableRig(WireValue.FourPlayers);
+        rig.Join("a");
+        rig.Join("b");
+        Assert.Null(rig.Table.Leave("a", rig.Now).Refused);
+        Assert.Equal(TablePhase.Waiting, rig.Table.State.Phase);
+        Assert.Null(rig.Table.Leave("b", rig.Now).Refused);
+        Assert.Equal(TablePhase.Over, rig.Table.State.Phase);
+        Assert.Null(rig.Table.NextDeadline);
+        Assert.Equal(TableMachine.StartedReason, rig.Join("c").Refused);
     }
 
     [Fact]

@@ -150,6 +150,49 @@ public sealed class MenuMatchTests
 
     private static float Vector(System.Numerics.Vector2 v) => v.Length();
 
+    private static string Chips(SetMyData screen, int seat) =>
+        screen.FourPlayerSlots[seat].Find(SetMyData.SeatChipsPath)!.GetComponent<Label>()!.Text;
+
+    private static string WithChips(string player, string chips) => player.Replace("\"chips\":900", "\"chips\":" + chips, StringComparison.Ordinal);
+
+    [Theory]
+    // The seated opponent's chips in "JT" (read leniently), the newcomer's in "NU" (a bare number), the fee; each seat's text before and after it.
+    [InlineData("900", "1500", 100, "900", "1500", "800", "1400")]
+    [InlineData("-5", "0", 100, "0", "0", "0", "0")]
+    [InlineData("\"1200\"", "2147483647", 2147483647, "1200", "2147483647", "0", "0")]
+    [InlineData("2147483647", "7", -2147483648, "2147483647", "7", "2147483647", "7")]
+    public void Each_seat_shows_its_balance_as_the_own_is_shown_and_the_fee_lowers_them_all_within_bounds(
+        string seatedChips, string newcomerChips, int fee, string seatedBefore, string newcomerBefore, string seatedAfter, string newcomerAfter)
+    {
+        using var m = new MenuFixture(online: true);
+        m.Tap("Canvas/ModeButtons/OnlineGamebtn");
+        m.Tap(P + "_4_Player");
+        m.Tap(P + "StartButton");
+        var screen = SetMyData.In(m.Game)!;
+        var r = m.Receiver!;
+        m.Host.Prefs.SetInt(PrefKeys.Coins, 5000);
+        m.Host.Step();
+        Assert.Equal("5000", screen.MyChipsText!.Text);
+
+        string players = Player("srv1", "slot0", "Mira") + "," + WithChips(Player("u2", "slot1", "Ada"), seatedChips);
+        r.ReceiveData(Parse("""{"en":"JT","data":{"_id":"room5","amount":100,"tp":4,"is_private":0,"tblnumber":"1","tinfo":{"_id":"t1","EntryFee":100,"TwoPlayers":180,"FourPlayers":360},"players":[""" + players + "]}}"));
+        r.ReceiveData(Parse("""{"en":"NU","data":""" + WithChips(Player("u3", "slot2", "Bo"), newcomerChips) + "}"));
+        // A balance that is no whole number of the right size: the message is dropped, the seat stays empty.
+        r.ReceiveData(Parse("""{"en":"NU","data":""" + WithChips(Player("u4", "slot3", "Cy"), "1e40") + "}"));
+        m.Host.Step();
+        Assert.Equal(["Ada", "Bo", ""], screen.FourPlayerSlots.Select(s => s.GetComponent<IMGLoader>()!.UName!.Text));
+        Assert.Equal((seatedBefore, newcomerBefore, ""), (Chips(screen, 0), Chips(screen, 1), Chips(screen, 2)));
+        // The pill belongs to the seat's panel: an empty seat shows none.
+        Assert.False(screen.FourPlayerSlots[2].Find(SetMyData.SeatChipsPath)!.ActiveInHierarchy);
+        Assert.True(screen.FourPlayerSlots[0].Find(SetMyData.SeatChipsPath)!.ActiveInHierarchy);
+
+        m.User.TotalPlayerCounter = 4;
+        r.ReceiveData(Parse("{\"en\":\"CBV\",\"BV\":" + fee.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}"));
+        m.Host.Step();
+        Assert.Equal((seatedAfter, newcomerAfter), (Chips(screen, 0), Chips(screen, 1)));
+        Assert.Equal(SocketEventReceiver.CoinsAfterFee(5000, fee).ToString(System.Globalization.CultureInfo.InvariantCulture), screen.MyChipsText.Text);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

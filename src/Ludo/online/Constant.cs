@@ -1,9 +1,14 @@
+using Ludo.Frontend;
 using Ludo.Platform;
 using Ludo.Shared.Art;
 using Microsoft.Extensions.Logging;
 
-namespace Ludo.Frontend;
+namespace Ludo.Online;
 
+/// <summary>
+/// The picture rules of the player records and the server's events; the menu, the profile and the friends
+/// lists use the same rules from above.
+/// </summary>
 public static class Constant
 {
     private static Texture2D? _defaultImage;
@@ -14,7 +19,7 @@ public static class Constant
     /// </summary>
     public static Texture2D? DefaultImage
     {
-        get => _defaultImage ??= Ludo.Content.Art.Get("avatar-default", DrawDefault);
+        get => _defaultImage ??= new Texture2D("avatar-default", DrawDefault());
         set => _defaultImage = value;
     }
 

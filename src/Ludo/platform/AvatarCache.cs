@@ -1,13 +1,14 @@
 using System.Runtime.CompilerServices;
-using Ludo.Platform;
 using Microsoft.Extensions.Logging;
 
-namespace Ludo.Frontend;
+namespace Ludo.Platform;
 
 /// <summary>
 /// The one cached picture: the user's own avatar as last downloaded, "SavedScreen.png" in the data
 /// folder. Writers: the menu header's own-avatar download and the server's avatar-change answer.
 /// Readers: the menu header, the profile popup offline, the match-making screen and the seat panel.
+/// Only a file and a download, nothing of any screen: it sits with the other persistence, where the
+/// connection, the menu and the friends lists all reach it from below.
 /// </summary>
 public static class AvatarCache
 {

@@ -1,8 +1,9 @@
-using Ludo.Platform;
+namespace Ludo.Platform;
 
-namespace Ludo.Content;
-
-/// <summary>The game's palette, so every screen speaks the same colours.</summary>
+/// <summary>
+/// The game's palette, so every screen speaks the same colours: plain colours that the screen layouts and
+/// the stand-in dialogs of outside services (the social login) alike draw with.
+/// </summary>
 public static class Theme
 {
     public static readonly Color BackgroundTop = Color.FromHex("#2B1A6B");

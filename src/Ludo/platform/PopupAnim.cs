@@ -1,7 +1,6 @@
 using System.Numerics;
-using Ludo.Platform;
 
-namespace Ludo.Frontend;
+namespace Ludo.Platform;
 
 /// <summary>
 /// Every popup grows from nothing to full size and shrinks back, in 0.2 s with linear easing. The

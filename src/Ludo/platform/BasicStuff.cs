@@ -1,6 +1,6 @@
-namespace Ludo.Frontend;
+namespace Ludo.Platform;
 
-/// <summary>Small shared helpers of the start-up code.</summary>
+/// <summary>Shared by every part that reads JSON values as text.</summary>
 public static class BasicStuff
 {
     /// <summary>Stripped from both ends of every JSON value read as text, so a string and a bare number read alike.</summary>
