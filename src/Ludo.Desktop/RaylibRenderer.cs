@@ -52,6 +52,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Counts texture uploads: frames drawn with other pixels in a texture are not the same frame.</summary>
     private long _textureGeneration;
     private readonly List<Raylib_cs.Texture2D> _retired = new();
+    /// <summary>Bytes of pixels let go since the last full collection was asked for.</summary>
+    private long _releasedBytes;
+    private const long ReleasedBytesWorthACollection = 4 << 20;
 
     /// <summary>Set to time the frame's parts; null in ordinary runs.</summary>
     public FrameProfile? Profile { get; set; }
@@ -77,6 +80,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DisableBackfaceCulling();
         ApplyScissor(view.Screen);
         if (++_frame % 300 == 0) ReleaseUnused();
+        if (_releasedBytes >= ReleasedBytesWorthACollection && _frame % 30 == 0)
+        {
+            // Released pixels are large arrays, which only a full collection gives back; a background one
+            // does it beside the frames instead of in one.
+            _releasedBytes = 0;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
+        }
     }
 
     public void EndFrame()
@@ -250,6 +260,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         finally { NativeMemory.Free(buf); }
         texture.HostHandle = up;
         texture.HostVersion = texture.Version;
+        // The GPU has its own copy now; a packed picture still has its deflated one should anything read it again.
+        if (texture.ReleasePixels()) _releasedBytes += bytes;
         _textureGeneration++;
         return up;
     }

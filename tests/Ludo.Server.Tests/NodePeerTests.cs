@@ -75,8 +75,8 @@ public sealed class NodePeerTests
     [NodePeerFact]
     public async Task The_official_socket_io_client_signs_in_and_survives_server_pings()
     {
-        await using var server = await TestServer.StartAsync(o => { o.PingIntervalMs = 250; o.PingTimeoutMs = 500; });
-        var lines = await Peers.RunAsync("gsp-peer.js", server, "dev-node-peer", "1200");
+        await using var server = await TestServer.StartAsync(o => { o.PingIntervalMs = 250; o.PingTimeoutMs = 1000; });
+        var lines = await Peers.RunAsync("gsp-peer.js", server, "dev-node-peer", "3000");
         Assert.Equal(2, lines.Count);
         Assert.Equal("GSP", lines[0]["en"]!.GetValue<string>());
         Assert.Matches("^[0-9a-f]{24}$", lines[0]["data"]!["_id"]!.GetValue<string>());

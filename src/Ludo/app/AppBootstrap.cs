@@ -154,12 +154,21 @@ public sealed class AppBootstrap : IDisposable
 /// <summary>Frame-time figures for the benchmarks: percentiles of a series of samples.</summary>
 public static class Percentile
 {
-    public static double Of(IReadOnlyList<double> samples, double p)
+    public static double Of(IReadOnlyList<double> samples, double p) => Of(samples, [p])[0];
+
+    /// <summary>Several percentiles of one sample set, sorted once: a match benchmark has millions of samples.</summary>
+    public static double[] Of(IReadOnlyList<double> samples, params double[] ps)
     {
-        if (samples.Count == 0) return 0;
-        var sorted = samples.OrderBy(x => x).ToArray();
-        double rank = p / 100.0 * (sorted.Length - 1);
-        int lo = (int)Math.Floor(rank), hi = (int)Math.Ceiling(rank);
-        return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
+        var result = new double[ps.Length];
+        if (samples.Count == 0) return result;
+        var sorted = samples.ToArray();
+        Array.Sort(sorted);
+        for (int i = 0; i < ps.Length; i++)
+        {
+            double rank = ps[i] / 100.0 * (sorted.Length - 1);
+            int lo = (int)Math.Floor(rank), hi = (int)Math.Ceiling(rank);
+            result[i] = sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
+        }
+        return result;
     }
 }

@@ -110,6 +110,7 @@ public static class HeadlessRunner
             ["rss_mb"] = Math.Round(p.WorkingSet64 / 1048576.0, 1),
             // How much of that the managed heap holds, and the frames after the first, where screen changes count.
             ["managed_heap_mb"] = Math.Round(GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0, 1),
+            ["gc_committed_mb"] = Math.Round(GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, 1),
             ["frame_ms_max_after_first"] = Math.Round(frameMs.Length < 2 ? 0 : frameMs.Skip(1).Max(), 3),
             ["components"] = game.ComponentCount,
         };

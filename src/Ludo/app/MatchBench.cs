@@ -71,6 +71,7 @@ public static class MatchBench
             framesPerMatch.Add(frames);
         }
         double seconds = wall.Elapsed.TotalSeconds;
+        var update = Percentile.Of(frameUs, 50, 99);
         return new JsonObject
         {
             ["match"] = kind,
@@ -80,8 +81,9 @@ public static class MatchBench
             ["game_seconds_mean"] = Math.Round(framesPerMatch.Count == 0 ? 0 : framesPerMatch.Average() / 60.0, 1),
             ["matches_per_s"] = Math.Round(seconds > 0 ? completed / seconds : 0, 2),
             ["cpu_s_per_match"] = Math.Round(matches > 0 ? seconds / matches : 0, 3),
-            ["frame_update_us_p50"] = Math.Round(Percentile.Of(frameUs, 50), 2),
-            ["frame_update_us_p99"] = Math.Round(Percentile.Of(frameUs, 99), 2),
+            ["frame_update_us_p50"] = Math.Round(update[0], 2),
+            ["frame_update_us_p99"] = Math.Round(update[1], 2),
+            ["frame_update_us_mean"] = Math.Round(frameUs.Count == 0 ? 0 : frameUs.Average(), 2),
             ["draw_walk_us_p50"] = Math.Round(Percentile.Of(walkUs, 50), 2),
         };
     }

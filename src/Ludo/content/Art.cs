@@ -17,7 +17,16 @@ public static class Art
     /// never waits for the drawing of another.
     /// </summary>
     public static Texture2D Get(string name, Func<PixelBuffer> make) =>
-        Cache.GetOrAdd(name, n => new Lazy<Texture2D>(() => new Texture2D(n, make()), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        Cache.GetOrAdd(name, n => new Lazy<Texture2D>(() => Packed(n, make()), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    // Most art waits, made ahead, for a screen or popup that may never open, and once drawn it lives on the GPU:
+    // deflated, flat-coloured art is a small fraction of its pixels.
+    private static Texture2D Packed(string name, PixelBuffer pixels)
+    {
+        var picture = new Texture2D(name, pixels);
+        picture.Pack();
+        return picture;
+    }
 
     /// <summary>A built-in avatar by its name ("avatar01", "avatar01_border").</summary>
     public static Texture2D Avatar(string name) => Get(name, () => AvatarArt.Render(name));

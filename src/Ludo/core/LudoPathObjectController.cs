@@ -24,14 +24,14 @@ public sealed class LudoPathObjectController : Component
         Yellow = Node.GetChild(3);
     }
 
-    public void AddPawn(LudoPawnController pawn) => pawns.Add(pawn);
+    /// <summary>Every pawn reaches a cell's list here, so this is where it learns which cell it stands on.</summary>
+    public void AddPawn(LudoPawnController pawn)
+    {
+        pawns.Add(pawn);
+        pawn.PawnCurrentPosition = PathCommonNum;
+    }
 
     public bool RemovePawn(LudoPawnController pawn) => pawns.Remove(pawn);
 
     public void RemovePawn_Through_Index(int i) => pawns.RemoveAt(i);
-
-    protected internal override void Update()
-    {
-        for (int i = 0; i < pawns.Count; i++) pawns[i].PawnCurrentPosition = PathCommonNum;
-    }
 }

@@ -1,32 +1,93 @@
+using System.IO.Compression;
 using Ludo.Shared.Art;
 
 namespace Ludo.Platform;
 
 /// <summary>
-/// A picture the hosts can draw. The pixels stay in managed memory; a host uploads them on first draw
-/// and again whenever <see cref="Version"/> changes.
+/// A picture the hosts can draw. The pixels are in managed memory; a host uploads them on first draw
+/// and again whenever <see cref="Version"/> changes. A packed picture (<see cref="Pack"/>) keeps them
+/// deflated instead: a host unpacks them for the upload and then lets the unpacked copy go, so art that
+/// is made ahead and art already on the GPU cost little memory.
 /// </summary>
 public sealed class Texture2D
 {
+    private readonly object _gate = new();
+    private PixelBuffer? _pixels;
+    private byte[]? _packed;
+
     public Texture2D(string name, PixelBuffer pixels)
     {
         Name = name;
-        Pixels = pixels;
+        _pixels = pixels;
+        Width = pixels.Width;
+        Height = pixels.Height;
     }
 
     public string Name { get; set; }
-    public PixelBuffer Pixels { get; private set; }
-    public int Width => Pixels.Width;
-    public int Height => Pixels.Height;
+
+    /// <summary>The pixels, unpacked (and kept so) when they were packed.</summary>
+    public PixelBuffer Pixels
+    {
+        get
+        {
+            lock (_gate)
+            {
+                if (_pixels != null) return _pixels;
+                var rgba = new byte[Width * Height * 4];
+                using (var inflate = new ZLibStream(new MemoryStream(_packed!), CompressionMode.Decompress))
+                    inflate.ReadExactly(rgba);
+                return _pixels = new PixelBuffer(Width, Height, rgba);
+            }
+        }
+    }
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
     public int Version { get; private set; }
+    /// <summary>True while the unpacked pixels are in memory.</summary>
+    public bool HasPixels { get { lock (_gate) return _pixels != null; } }
     /// <summary>The host's upload of these pixels; hosts own its type and lifetime.</summary>
     public object? HostHandle { get; set; }
     public int HostVersion { get; set; } = -1;
 
     public void Replace(PixelBuffer pixels)
     {
-        Pixels = pixels;
-        Version++;
+        lock (_gate)
+        {
+            _pixels = pixels;
+            _packed = null;
+            Width = pixels.Width;
+            Height = pixels.Height;
+            Version++;
+        }
+    }
+
+    /// <summary>Deflates the pixels and lets the unpacked ones go; <see cref="Pixels"/> gives the same bytes back.</summary>
+    public void Pack()
+    {
+        lock (_gate)
+        {
+            if (_packed != null) { _pixels = null; return; }
+            var output = new MemoryStream();
+            using (var deflate = new ZLibStream(output, CompressionLevel.Fastest, leaveOpen: true))
+                deflate.Write(_pixels!.Rgba);
+            _packed = output.ToArray();
+            _pixels = null;
+        }
+    }
+
+    /// <summary>
+    /// Lets go of the unpacked pixels of a packed picture (a host calls it once they are on the GPU); true when
+    /// they went. An unpacked picture keeps them: nothing else could give them back.
+    /// </summary>
+    public bool ReleasePixels()
+    {
+        lock (_gate)
+        {
+            if (_packed == null || _pixels == null) return false;
+            _pixels = null;
+            return true;
+        }
     }
 
     public static Texture2D? FromEncoded(string name, byte[] bytes)

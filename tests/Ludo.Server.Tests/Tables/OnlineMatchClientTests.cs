@@ -49,6 +49,11 @@ public sealed class OnlineMatchClientTests : IAsyncLifetime
     }
 
 
+    /// <summary>Where the client stood and what the server last said, for a run that did not get there.</summary>
+    private string Where(HeadlessHost h) =>
+        $"screen {h.Game.Screens.ActiveScreenName}; server log tail:\n" +
+        string.Join("\n", _server.Log.Lines.TakeLast(15).Select(l => $"{l.Level} {l.Category}: {l.Text}"));
+
     private static bool Finished(HeadlessHost h) => GameGUIControllerOnline.In(h.Game) is { FinishWindowShown: true };
 
     private List<JsonObject> Record() => File.ReadAllLines(LogFile).Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
@@ -59,8 +64,8 @@ public sealed class OnlineMatchClientTests : IAsyncLifetime
     public void The_client_plays_a_whole_match_against_a_robot_by_the_servers_rules()
     {
         var h = StartClient();
-        Assert.True(Run(h, () => h.Game.Screens.ActiveScreenName == SceneNames.GameSceneOnline, 60), "the match did not open");
-        Assert.True(Run(h, () => Finished(h), 150), "the match did not reach its finish");
+        Assert.True(Run(h, () => h.Game.Screens.ActiveScreenName == SceneNames.GameSceneOnline, 60), "the match did not open; " + Where(h));
+        Assert.True(Run(h, () => Finished(h), 150), "the match did not reach its finish; " + Where(h));
 
         var record = Record();
         Assert.Equal("finish", Event(record[^1]));
@@ -80,14 +85,14 @@ public sealed class OnlineMatchClientTests : IAsyncLifetime
     public void A_client_killed_mid_match_comes_back_with_its_data_folder_rejoins_and_finishes()
     {
         var h = StartClient();
-        Assert.True(Run(h, () => h.Game.Screens.ActiveScreenName == SceneNames.GameSceneOnline, 60), "the match did not open");
+        Assert.True(Run(h, () => h.Game.Screens.ActiveScreenName == SceneNames.GameSceneOnline, 60), "the match did not open; " + Where(h));
         string mySlot = SocketEventReceiver.In(h.Game)!.MySoltNumber;
         Assert.True(Run(h, () => File.Exists(LogFile) && Record().Count(l => Event(l) == "move" && (string?)l["seat"] == mySlot) >= 2, 60), "the user made no moves");
         var before = Record().Count;
 
         // Killed: the host goes without leaving the table.
         h = StartClient();
-        Assert.True(Run(h, () => Finished(h), 150), "the rejoined match did not reach its finish");
+        Assert.True(Run(h, () => Finished(h), 150), "the rejoined match did not reach its finish; " + Where(h));
         var record = Record();
         var second = record.Skip(before).ToList();
         Assert.Contains(second, l => Event(l) == "rejoin");
