@@ -35,7 +35,6 @@ public sealed class ClientAgainstServerTests : IAsyncLifetime
         return _host;
     }
 
-
     [Fact]
     public async Task After_the_server_restarts_the_client_signs_in_again_and_its_requests_are_answered()
     {

@@ -22,7 +22,6 @@ public sealed class EconomyClientTests : IAsyncLifetime
         await _server.DisposeAsync();
     }
 
-
     [Fact]
     public async Task A_pack_bought_in_the_sandbox_store_is_credited_by_the_server_and_an_inflated_pending_total_only_up_to_the_allowance()
     {

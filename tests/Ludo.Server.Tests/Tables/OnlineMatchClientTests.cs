@@ -48,7 +48,6 @@ public sealed class OnlineMatchClientTests : IAsyncLifetime
         return _host;
     }
 
-
     /// <summary>Where the client stood and what the server last said, for a run that did not get there.</summary>
     private string Where(HeadlessHost h) =>
         $"screen {h.Game.Screens.ActiveScreenName}; server log tail:\n" +

@@ -49,7 +49,6 @@ public sealed class StartUpTests : IAsyncLifetime
         return _host;
     }
 
-
     private static double Now(HeadlessHost h) => h.Game.Clock.UnscaledTimeExact;
     private static SocketHandler? Handler(HeadlessHost h) => SocketHandler.In(h.Game);
     private static Node? Popup(HeadlessHost h) => h.FindNode("LoginTypePopup");

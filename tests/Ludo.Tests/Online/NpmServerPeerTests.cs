@@ -52,7 +52,6 @@ public sealed class NpmServerPeerTests : IDisposable
         return _host;
     }
 
-
     /// <summary>Frames for a span of wall-clock time, whatever happens.</summary>
     private static void RunWall(HeadlessHost h, double wallSeconds) => Run(h, () => false, wallSeconds);
 
