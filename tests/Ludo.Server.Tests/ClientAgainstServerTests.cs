@@ -1,7 +1,7 @@
 using Ludo.App;
 using Ludo.Frontend;
 using Ludo.Platform;
-using Microsoft.Extensions.Configuration;
+using static Ludo.Server.Tests.GameClient;
 
 namespace Ludo.Server.Tests;
 
@@ -30,26 +30,9 @@ public sealed class ClientAgainstServerTests : IAsyncLifetime
     {
         _host?.Dispose();
         _host = new HeadlessHost(new HeadlessHost.Options { DataDir = _dataDir, PersistentPrefs = true });
-        var settings = new AppSettings(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
-        {
-            ["Config:BaseURL"] = _server.Handle.HttpAddress.ToString(),
-            ["Server:Embedded"] = "false",
-        }).Build());
+        var settings = ClientSettings(_server);
         LudoApp.Start(_host.Game, settings);
         return _host;
-    }
-
-    /// <summary>Frames with real time between them, so sockets and HTTP can answer.</summary>
-    private static bool Run(HeadlessHost h, Func<bool> until, double wallSeconds = 20)
-    {
-        var end = DateTime.UtcNow.AddSeconds(wallSeconds);
-        while (DateTime.UtcNow < end)
-        {
-            h.Step();
-            if (until()) return true;
-            Thread.Sleep(2);
-        }
-        return false;
     }
 
     [Fact]

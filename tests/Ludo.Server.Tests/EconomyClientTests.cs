@@ -3,7 +3,7 @@ using Ludo.Economy;
 using Ludo.Frontend;
 using Ludo.Online;
 using Ludo.Platform;
-using Microsoft.Extensions.Configuration;
+using static Ludo.Server.Tests.GameClient;
 
 namespace Ludo.Server.Tests;
 
@@ -22,18 +22,6 @@ public sealed class EconomyClientTests : IAsyncLifetime
         await _server.DisposeAsync();
     }
 
-    private static bool Run(HeadlessHost h, Func<bool> until, double wallSeconds = 20)
-    {
-        var end = DateTime.UtcNow.AddSeconds(wallSeconds);
-        while (DateTime.UtcNow < end)
-        {
-            h.Step();
-            if (until()) return true;
-            Thread.Sleep(2);
-        }
-        return false;
-    }
-
     [Fact]
     public async Task A_pack_bought_in_the_sandbox_store_is_credited_by_the_server_and_an_inflated_pending_total_only_up_to_the_allowance()
     {
@@ -41,11 +29,7 @@ public sealed class EconomyClientTests : IAsyncLifetime
         var h = _host;
         h.Prefs.SetString("isLoginWithSaved", "GSP");
         h.Prefs.SetInt("UserInfoFound", 1);
-        LudoApp.Start(h.Game, new AppSettings(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
-        {
-            ["Config:BaseURL"] = _server.Handle.HttpAddress.ToString(),
-            ["Server:Embedded"] = "false",
-        }).Build()));
+        LudoApp.Start(h.Game, ClientSettings(_server));
         Assert.True(Run(h, () => h.Game.Screens.ActiveScreenName == "MenuScene" && Purchaser.In(h.Game) != null), "no menu");
         Assert.True(Run(h, () => h.Prefs.GetInt("Coins") == 5000));
         Run(h, () => false, 0.3);

@@ -24,6 +24,32 @@ internal static class Peers
         throw new InvalidOperationException("cannot find the repository root above " + AppContext.BaseDirectory);
     }
 
+    /// <summary>
+    /// Runs one peer script against the server (its address, envelope key and IV, then the extra
+    /// arguments), fails the test unless it exits 0 within 30 s, and returns the JSON lines it printed.
+    /// </summary>
+    public static async Task<List<JsonObject>> RunAsync(string script, TestServer server, params string[] extra)
+    {
+        var psi = new ProcessStartInfo(Node!)
+        {
+            WorkingDirectory = Folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { script, server.Handle.HttpAddress.ToString().TrimEnd('/'), server.Options.EnvelopeKey, server.Options.EnvelopeIV }.Concat(extra))
+            psi.ArgumentList.Add(a);
+        using var node = Process.Start(psi)!;
+        var stdout = node.StandardOutput.ReadToEndAsync();
+        var stderr = node.StandardError.ReadToEndAsync();
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try { await node.WaitForExitAsync(cts.Token); }
+        catch (OperationCanceledException) { node.Kill(true); throw; }
+
+        string output = await stdout;
+        Assert.True(node.ExitCode == 0, $"peer exited {node.ExitCode}: {await stderr}\n{output}");
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
+    }
+
     private static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
@@ -50,24 +76,7 @@ public sealed class NodePeerTests
     public async Task The_official_socket_io_client_signs_in_and_survives_server_pings()
     {
         await using var server = await TestServer.StartAsync(o => { o.PingIntervalMs = 250; o.PingTimeoutMs = 1000; });
-        var psi = new ProcessStartInfo(Peers.Node!)
-        {
-            WorkingDirectory = Peers.Folder,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { "gsp-peer.js", server.Handle.HttpAddress.ToString().TrimEnd('/'), server.Options.EnvelopeKey, server.Options.EnvelopeIV, "dev-node-peer", "3000" })
-            psi.ArgumentList.Add(a);
-        using var node = Process.Start(psi)!;
-        var stdout = node.StandardOutput.ReadToEndAsync();
-        var stderr = node.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        try { await node.WaitForExitAsync(cts.Token); }
-        catch (OperationCanceledException) { node.Kill(true); throw; }
-
-        string output = await stdout;
-        Assert.True(node.ExitCode == 0, $"peer exited {node.ExitCode}: {await stderr}\n{output}");
-        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
+        var lines = await Peers.RunAsync("gsp-peer.js", server, "dev-node-peer", "3000");
         Assert.Equal(2, lines.Count);
         Assert.Equal("GSP", lines[0]["en"]!.GetValue<string>());
         Assert.Matches("^[0-9a-f]{24}$", lines[0]["data"]!["_id"]!.GetValue<string>());

@@ -359,24 +359,7 @@ public sealed class SocialNodePeerTests
     public async Task Two_official_socket_io_clients_become_friends_and_one_invites_the_other()
     {
         await using var server = await TestServer.StartAsync();
-        var psi = new System.Diagnostics.ProcessStartInfo(Peers.Node!)
-        {
-            WorkingDirectory = Peers.Folder,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { "social-peer.js", server.Handle.HttpAddress.ToString().TrimEnd('/'), server.Options.EnvelopeKey, server.Options.EnvelopeIV, "dev-node-social" })
-            psi.ArgumentList.Add(a);
-        using var node = System.Diagnostics.Process.Start(psi)!;
-        var stdout = node.StandardOutput.ReadToEndAsync();
-        var stderr = node.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        try { await node.WaitForExitAsync(cts.Token); }
-        catch (OperationCanceledException) { node.Kill(true); throw; }
-
-        string output = await stdout;
-        Assert.True(node.ExitCode == 0, $"peer exited {node.ExitCode}: {await stderr}\n{output}");
-        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
+        var lines = await Peers.RunAsync("social-peer.js", server, "dev-node-social");
         JsonObject Of(string to, string code) => lines.Single(l => l["to"]!.GetValue<string>() == to && l["msg"]!["en"]!.GetValue<string>() == code
             && (code != "LFR" || l["msg"]!["data"]!.AsArray().Count > 0))["msg"]!.AsObject();
         string annId = Of("ann", "GSP")["data"]!["_id"]!.GetValue<string>();

@@ -132,7 +132,10 @@ public sealed class EngineIoClient : IAsyncDisposable
         {
             if (_ws.State is not (WebSocketState.Open or WebSocketState.CloseSent)) return null;
             _pending ??= _ws.ReceiveAsync(new ArraySegment<byte>(_buffer), CancellationToken.None);
-            var done = await Task.WhenAny(_pending, Task.Delay(timeout));
+            // The timer goes with the read it guards, so a busy socket leaves no waits behind it.
+            using var timer = new CancellationTokenSource();
+            var done = await Task.WhenAny(_pending, Task.Delay(timeout, timer.Token));
+            timer.Cancel();
             if (done != _pending) return null;
             WebSocketReceiveResult r;
             try { r = await _pending; }

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Ludo.EngineIo;
 using Ludo.Server.Data;
 using Ludo.Server.Game;
 using Ludo.Server.Transport;
@@ -162,7 +162,7 @@ static class HostileClientMode
         private readonly EnvelopeCipher _cipher = new(EnvelopeCipher.DefaultKey, EnvelopeCipher.DefaultIV);
         private SocketClient? _client;
         private int _inFlight;
-        private static readonly byte[] HugePng = BlankPng(8192, 8192);
+        private static readonly byte[] HugePng = HostilePictures.BlankPng(8192, 8192);
 
         public TaskCompletionSource SignedIn { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
         public string Base { get; private set; } = "";
@@ -262,44 +262,5 @@ static class HostileClientMode
 
         public void OnDisconnected(SocketClient client, string reason) { }
         public bool HasSignedIn(SocketClient client) => true;
-
-        /// <summary>A real, all-transparent PNG: rows deflated as they are made, so the file is small and never whole in memory.</summary>
-        private static byte[] BlankPng(int width, int height)
-        {
-            using var idat = new MemoryStream();
-            using (var z = new ZLibStream(idat, CompressionLevel.Optimal, leaveOpen: true))
-            {
-                var row = new byte[1 + width * 4];
-                for (int y = 0; y < height; y++) z.Write(row);
-            }
-            using var png = new MemoryStream();
-            png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-            var ihdr = new byte[13];
-            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(0), width);
-            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-            ihdr[8] = 8;
-            ihdr[9] = 6;
-            Chunk(png, "IHDR", ihdr);
-            Chunk(png, "IDAT", idat.ToArray());
-            Chunk(png, "IEND", []);
-            return png.ToArray();
-        }
-
-        private static void Chunk(Stream s, string type, byte[] data)
-        {
-            Span<byte> len = stackalloc byte[4];
-            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-            s.Write(len);
-            byte[] typeAndData = [.. Encoding.ASCII.GetBytes(type), .. data];
-            s.Write(typeAndData);
-            uint crc = 0xFFFFFFFF;
-            foreach (byte b in typeAndData)
-            {
-                crc ^= b;
-                for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320 : crc >> 1;
-            }
-            System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(len, ~crc);
-            s.Write(len);
-        }
     }
 }

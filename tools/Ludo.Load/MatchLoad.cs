@@ -2,8 +2,8 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.WebSockets;
-using System.Text;
 using System.Text.Json.Nodes;
+using Ludo.EngineIo;
 using Ludo.Shared;
 using Ludo.Shared.Board;
 using Ludo.Shared.Protocol;
@@ -101,7 +101,7 @@ static class MatchLoad
             Console.WriteLine(result.ToJsonString());
             if (errors > 0) exit = 1;
         }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or InvalidOperationException)
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException or InvalidOperationException or ProtocolException)
         {
             Console.Error.WriteLine($"ludo-load: {e.GetType().Name}: {e.Message}; {players.Count(p => p.Over)} of {players.Count} clients finished");
             exit = 1;
@@ -191,9 +191,7 @@ static class MatchLoad
 /// <remarks>With a think time it pauses before each roll and each move, as a person would.</remarks>
 sealed class MatchClient(EnvelopeCipher cipher, string url, string device, int thinkMs = 0) : IAsyncDisposable
 {
-    private readonly ClientWebSocket _ws = new();
-    private readonly byte[] _buffer = new byte[64 * 1024];
-    private readonly SemaphoreSlim _send = new(1, 1);
+    private EngineIoClient? _client;
     private string _id = "";
     private string _slot = "";
     private int _sixes;
@@ -209,10 +207,7 @@ sealed class MatchClient(EnvelopeCipher cipher, string url, string device, int t
 
     public async Task SignInAndJoinAsync(CancellationToken token)
     {
-        await _ws.ConnectAsync(new Uri(url), token);
-        await ReadAsync(token);
-        await SendRawAsync("40", token);
-        await ReadAsync(token);
+        _client = await EngineIoClient.ConnectAsync(url, cipher, cancel: token);
         await RequestAsync(RequestCode.GuestSignUp, new JsonObject { [Field.Sno] = device, [Field.Det] = "android", [Field.Ver] = "1.0", [Field.Ult] = "guest", [Field.Country] = "US" }, token);
         while (true)
         {
@@ -286,7 +281,7 @@ sealed class MatchClient(EnvelopeCipher cipher, string url, string device, int t
                 }
             }
         }
-        catch (Exception e) when (e is WebSocketException or InvalidOperationException or OperationCanceledException)
+        catch (Exception e) when (e is WebSocketException or InvalidOperationException or OperationCanceledException or ProtocolException)
         {
             Errors++;
         }
@@ -308,53 +303,28 @@ sealed class MatchClient(EnvelopeCipher cipher, string url, string device, int t
         return RequestAsync(code, data, token);
     }
 
-    private Task RequestAsync(string code, JsonObject data, CancellationToken token) =>
-        SendRawAsync("42[\"req\",{\"data\":\"" + cipher.Encrypt(new JsonObject { [Field.En] = code, [Field.Data] = data }.ToJsonString()) + "\"}]", token);
+    private Task RequestAsync(string code, JsonObject data, CancellationToken token)
+    {
+        token.ThrowIfCancellationRequested();
+        return Client.SendRequestAsync(code, data);
+    }
 
+    private EngineIoClient Client => _client ?? throw new InvalidOperationException("not connected");
+
+    /// <summary>The next game message; the shared client answers pings on the way.</summary>
     private async Task<JsonObject> NextAsync(CancellationToken token)
     {
         while (true)
         {
-            string frame = await ReadAsync(token);
-            if (frame == "2") { await SendRawAsync("3", token); continue; }
-            if (!frame.StartsWith("42", StringComparison.Ordinal)) continue;
-            var args = JsonNode.Parse(frame[2..])!.AsArray();
-            return JsonNode.Parse(cipher.Decrypt(args[1]![Field.Data]!.GetValue<string>()))!.AsObject();
-        }
-    }
-
-    private async Task SendRawAsync(string text, CancellationToken token)
-    {
-        await _send.WaitAsync(token);
-        try { await _ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, token); }
-        finally { _send.Release(); }
-    }
-
-    private async Task<string> ReadAsync(CancellationToken token)
-    {
-        int length = 0;
-        while (true)
-        {
-            var r = await _ws.ReceiveAsync(_buffer.AsMemory(length), token);
-            if (r.MessageType == WebSocketMessageType.Close) throw new WebSocketException("server closed the connection");
-            length += r.Count;
-            if (r.EndOfMessage) return Encoding.UTF8.GetString(_buffer, 0, length);
-            if (length == _buffer.Length) throw new InvalidOperationException("frame too large");
+            token.ThrowIfCancellationRequested();
+            // A short wait, so the run's deadline is looked at while the table is quiet.
+            if (await Client.NextResAsync(TimeSpan.FromSeconds(1)) is { } message) return message;
+            if (Client.State != WebSocketState.Open) throw new WebSocketException("server closed the connection");
         }
     }
 
     public async ValueTask DisposeAsync()
     {
-        try
-        {
-            if (_ws.State == WebSocketState.Open)
-            {
-                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(2));
-                await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token);
-            }
-        }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
-        _ws.Dispose();
-        _send.Dispose();
+        if (_client is not null) await _client.DisposeAsync();
     }
 }

@@ -117,6 +117,23 @@ internal sealed class Database : IAsyncDisposable
                 PRIMARY KEY (from_user, to_user)
             );
             CREATE INDEX IF NOT EXISTS friend_requests_to ON friend_requests (to_user);
+            CREATE TABLE IF NOT EXISTS friendships (
+                user_id     TEXT NOT NULL REFERENCES users(id),
+                friend_id   TEXT NOT NULL REFERENCES users(id),
+                created_at  INTEGER NOT NULL,
+                PRIMARY KEY (user_id, friend_id)
+            );
+            CREATE TABLE IF NOT EXISTS blocks (
+                blocker     TEXT NOT NULL REFERENCES users(id),
+                blocked     TEXT NOT NULL REFERENCES users(id),
+                created_at  INTEGER NOT NULL,
+                PRIMARY KEY (blocker, blocked)
+            );
+            CREATE TABLE IF NOT EXISTS match_stats (
+                user_id     TEXT PRIMARY KEY REFERENCES users(id),
+                played      INTEGER NOT NULL DEFAULT 0,
+                won         INTEGER NOT NULL DEFAULT 0
+            );
             CREATE TABLE IF NOT EXISTS social_accounts (
                 id            TEXT PRIMARY KEY,
                 email         TEXT NOT NULL UNIQUE COLLATE NOCASE,

@@ -46,37 +46,6 @@ internal sealed partial class SocialStore
     /// <summary>A receiver sees at most this many waiting requests, newest first.</summary>
     public const int MaxListedRequests = 500;
 
-    private readonly bool _friendSchema = CreateFriendSchema(db);
-
-    private static bool CreateFriendSchema(Database db)
-    {
-        // The writer runs jobs in order, so waiting here means every later statement finds the tables.
-        db.RunAsync(c =>
-        {
-            Database.Execute(c, """
-                CREATE TABLE IF NOT EXISTS friendships (
-                    user_id     TEXT NOT NULL REFERENCES users(id),
-                    friend_id   TEXT NOT NULL REFERENCES users(id),
-                    created_at  INTEGER NOT NULL,
-                    PRIMARY KEY (user_id, friend_id)
-                );
-                CREATE TABLE IF NOT EXISTS blocks (
-                    blocker     TEXT NOT NULL REFERENCES users(id),
-                    blocked     TEXT NOT NULL REFERENCES users(id),
-                    created_at  INTEGER NOT NULL,
-                    PRIMARY KEY (blocker, blocked)
-                );
-                CREATE TABLE IF NOT EXISTS match_stats (
-                    user_id     TEXT PRIMARY KEY REFERENCES users(id),
-                    played      INTEGER NOT NULL DEFAULT 0,
-                    won         INTEGER NOT NULL DEFAULT 0
-                );
-                """);
-            return 0;
-        }).GetAwaiter().GetResult();
-        return true;
-    }
-
     public Task<FriendRequestOutcome> SendFriendRequestAsync(string from, string to) => db.RunAsync(c =>
     {
         if (from == to) return FriendRequestOutcome.Self;

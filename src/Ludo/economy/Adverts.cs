@@ -98,6 +98,24 @@ public sealed class HouseAdverts : Component, IAdsSdk
 
     private (string, string) NextPromotion() => Promotions[_rotation++ % Promotions.Length];
 
+    /// <summary>
+    /// The seconds counted down on the view's label, four times a second; then the label goes and the
+    /// buttons the player was kept from come out. A view closed meanwhile stops the count.
+    /// </summary>
+    private static IEnumerator CountDown(HouseAdvertView view, float seconds, params Button?[] then)
+    {
+        float left = seconds;
+        while (left > 0 && !view.IsDestroyed)
+        {
+            if (view.Countdown != null) view.Countdown.Text = ((int)MathF.Ceiling(left)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            yield return new WaitForSecondsRealtime(0.25f);
+            left -= 0.25f;
+        }
+        if (view.IsDestroyed) yield break;
+        view.Countdown?.Node.SetActive(false);
+        foreach (var button in then) button?.Node.SetActive(true);
+    }
+
     private abstract class Ad(HouseAdverts host) : IAd
     {
         protected readonly HouseAdverts Host = host;
@@ -146,21 +164,7 @@ public sealed class HouseAdverts : Component, IAdsSdk
             view.ActionButton?.OnClick.AddListener(() => { Left(); Close(); Host.OpenShop?.Invoke(); });
             Host._dismiss.Add(Close);
             Opened();
-            Host.StartRoutine(CloseCountdown(view));
-        }
-
-        private IEnumerator CloseCountdown(HouseAdvertView view)
-        {
-            float left = Host.CloseDelay;
-            while (left > 0 && !view.IsDestroyed)
-            {
-                if (view.Countdown != null) view.Countdown.Text = ((int)MathF.Ceiling(left)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                yield return new WaitForSecondsRealtime(0.25f);
-                left -= 0.25f;
-            }
-            if (view.IsDestroyed) yield break;
-            view.Countdown?.Node.SetActive(false);
-            view.CloseButton?.Node.SetActive(true);
+            Host.StartRoutine(CountDown(view, Host.CloseDelay, view.CloseButton));
         }
 
         private void Close()
@@ -228,22 +232,7 @@ public sealed class HouseAdverts : Component, IAdsSdk
             view.CloseButton?.OnClick.AddListener(Finish);
             Opened();
             OnAdStarted?.Invoke();
-            Host.StartRoutine(Play(view));
-        }
-
-        private IEnumerator Play(HouseAdvertView view)
-        {
-            float left = Host.VideoSeconds;
-            while (left > 0 && !view.IsDestroyed)
-            {
-                if (view.Countdown != null) view.Countdown.Text = ((int)MathF.Ceiling(left)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                yield return new WaitForSecondsRealtime(0.25f);
-                left -= 0.25f;
-            }
-            if (view.IsDestroyed) yield break;
-            view.Countdown?.Node.SetActive(false);
-            view.ActionButton?.Node.SetActive(true);
-            view.CloseButton?.Node.SetActive(true);
+            Host.StartRoutine(CountDown(view, Host.VideoSeconds, view.ActionButton, view.CloseButton));
         }
 
         private void Finish()

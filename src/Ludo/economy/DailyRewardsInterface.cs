@@ -60,7 +60,6 @@ public sealed class DailyRewardsInterface : Component
 
     public const string ReadyText = "You can claim your reward!";
 
-    public bool ReadyToClaim => readyToClaim;
     public IReadOnlyList<DailyRewardUI> Tiles => dailyRewardsUI;
 
     private DailyRewards? Service => DailyRewards.In(Game);
@@ -154,18 +153,25 @@ public sealed class DailyRewardsInterface : Component
     }
 
     /// <summary>Nothing else is on the player's mind: no profile, match choice, settings or quit question.</summary>
+    /// <remarks>Asked every menu frame: the flags first, the walk over the menu's popups last.</remarks>
     private bool MenuIsIdle()
     {
-        if (Game.Screens.ActiveScreenName != "MenuScene") return false;
-        var menu = MainButtonController.In(Game);
-        if (menu != null && (menu.isShowUserProfile || menu.IsQuitDialogShown || menu.AskRejoin is { ActiveSelf: true })) return false;
-        // Another popup of the menu is up (shop, wheel, friends): the calendar waits for it.
-        if (menu != null && MenuPopup.Under(menu.Node).Any(p => p.Node != canvas && (p.IsOpen || p is EconomyMenuPopup { WantsBack: true }))) return false;
+        if (readyToClaim || Game.Screens.ActiveScreenName != "MenuScene") return false;
         if (GameWithComputer.Inst is { } f && f.IsLiveIn(Game) &&
             (f.isGameWith_____BOT || f.isGameWith_____LocalPlayer || f.isOnlineMultiplayer || f.isPrivateTableMode)) return false;
         if (SocketEventReceiver.In(Game) is { isSettingPopupOpen: true }) return false;
-        return !readyToClaim;
+        var menu = MainButtonController.In(Game);
+        if (menu == null) return true;
+        if (menu.isShowUserProfile || menu.IsQuitDialogShown || menu.AskRejoin is { ActiveSelf: true }) return false;
+        // Another popup of the menu is up (shop, wheel, friends): the calendar waits for it.
+        foreach (var p in menu.Node.GetComponentsInChildren<MenuPopup>(true))
+            if (!p.IsDestroyed && p.Node != canvas && (p.IsOpen || p is EconomyMenuPopup { WantsBack: true })) return false;
+        return true;
     }
+
+    // The countdown reads in whole seconds: its text is made once a second, not every frame.
+    private long _countdownSecond = -1;
+    private string _countdownText = "";
 
     protected internal override void Update()
     {
@@ -180,9 +186,15 @@ public sealed class DailyRewardsInterface : Component
             if (s.availableReward > 0) canvas?.SetActive(true);
             return;
         }
-        if (textTimeDue != null)
-            textTimeDue.Text = string.Format(CultureInfo.InvariantCulture, "Come back in {0:D2}:{1:D2}:{2:D2} for your next reward",
+        if (textTimeDue == null) return;
+        long second = left.Ticks / TimeSpan.TicksPerSecond;
+        if (second != _countdownSecond)
+        {
+            _countdownSecond = second;
+            _countdownText = string.Format(CultureInfo.InvariantCulture, "Come back in {0:D2}:{1:D2}:{2:D2} for your next reward",
                 (int)left.TotalHours, left.Minutes, left.Seconds);
+        }
+        textTimeDue.Text = _countdownText;
     }
 
     private void OnClaimPrize(int day)

@@ -36,9 +36,6 @@ public sealed class FortuneWheelManager : Component
     /// <summary>The prize under the pointer for each sector index, in the order of <see cref="_sectorsAngles"/>.</summary>
     public static readonly int[] SectorPrizes = [100, 150, 50, 150, 200, 50, 100, 250];
 
-    /// <summary>The closing of the popup belongs to the spin's counter routine alone.</summary>
-    private Routine? _closing;
-
     public static FortuneWheelManager? In(Game? game) => instance is { } i && game != null && i.IsLiveIn(game) ? i : null;
 
     protected override void Awake() => instance = this;
@@ -77,7 +74,7 @@ public sealed class FortuneWheelManager : Component
         CurrentCoinsAmount -= TurnCost;
         _isStarted = true;
         _finalAngle = -(_sectorsAngles[sector] + 2880f);
-        _closing = StartRoutine(Counter(close: true));
+        StartRoutine(Counter(close: true));
     }
 
     public void OnCloseClick() => Wheel?.SetActive(false);
@@ -162,7 +159,6 @@ public sealed class FortuneWheelManager : Component
         ShowCounter(CurrentCoinsAmount);
         CoinsDeltaText?.Node.SetActive(false);
         ReleaseSpinButton();
-        _closing = null;
     }
 
     private IEnumerator Counter(bool close)
@@ -186,7 +182,6 @@ public sealed class FortuneWheelManager : Component
             CoinsDeltaText.Node.SetActive(false);
         }
         ReleaseSpinButton();
-        _closing = null;
     }
 
     /// <summary>The spin button back to full colour; usable again when the next spin is due.</summary>
@@ -196,8 +191,6 @@ public sealed class FortuneWheelManager : Component
         TurnButton.Interactable = IsAvailable;
         if (TurnButton.TargetGraphic != null) TurnButton.TargetGraphic.Color = Color.White;
     }
-
-    public bool IsClosing => _closing is { IsRunning: true };
 
     private void ShowCounter(int value)
     {

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Ludo.Platform;
 using Microsoft.Extensions.Logging;
 
@@ -75,24 +74,12 @@ public sealed class MenuHeaderController : Component
                 SetHeaderAvatar();
             }
         }
-        string coins = CoinsText(Prefs.GetInt(PrefKeys.Coins));
+        string coins = _coins.Of(Prefs.GetInt(PrefKeys.Coins));
         if (CoinText_main != null) CoinText_main.Text = coins;
         foreach (var l in MoreCoinLabels) l.Text = coins;
     }
 
-    // The balance changes seldom; its text is made again only when it does, not every frame.
-    private int _coinsShown;
-    private string? _coinsText;
-
-    private string CoinsText(int coins)
-    {
-        if (_coinsText == null || coins != _coinsShown)
-        {
-            _coinsShown = coins;
-            _coinsText = coins.ToString(CultureInfo.InvariantCulture);
-        }
-        return _coinsText;
-    }
+    private readonly CountText _coins = new();
 
     /// <summary>
     /// Online, the own-avatar rule (the cached picture, else the server's one downloaded once). Offline the

@@ -49,24 +49,13 @@ public sealed class ModeSelectPopup : MenuPopup
     protected internal override void Update()
     {
         if (!IsOpen) return;
-        if (CoinText != null) CoinText.Text = CoinsText(Prefs.GetInt(PrefKeys.Coins));
+        if (CoinText != null) CoinText.Text = _coins.Of(Prefs.GetInt(PrefKeys.Coins));
         bool online = Flags is { isOnlineMultiplayer: true };
         SelectTableObject?.SetActive(online);
         OfflineRewardObject?.SetActive(!online);
     }
 
-    private int _coinsShown;
-    private string? _coinsText;
-
-    private string CoinsText(int coins)
-    {
-        if (_coinsText == null || coins != _coinsShown)
-        {
-            _coinsShown = coins;
-            _coinsText = coins.ToString(CultureInfo.InvariantCulture);
-        }
-        return _coinsText;
-    }
+    private readonly CountText _coins = new();
 
     /// <summary>The first table's fee and prize, and the stepper's bounds, from the user record (online menu start).</summary>
     public void ShowTables(Game_Config user)

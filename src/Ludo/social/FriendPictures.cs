@@ -31,8 +31,6 @@ public sealed class FriendPictures
         Pump(host);
     }
 
-    public int InFlight => _inFlight;
-
     private void Pump(Component host)
     {
         while (_inFlight < MaxInFlight && _queue.TryDequeue(out var url))

@@ -14,6 +14,19 @@ internal sealed class FriendScreenRouter(Game game) : IFriendScreens
         if (SocketEventReceiver.In(game) is { } r && r.friendScreens is not FriendScreenRouter) r.friendScreens = new FriendScreenRouter(game);
     }
 
+    /// <summary>
+    /// A friend screen's frame: the router stays the dispatcher's (a new connection makes a new
+    /// dispatcher), and true once on the frame the screen's root has come into view.
+    /// </summary>
+    public static bool JustOpened(Game game, Node root, ref bool wasShown)
+    {
+        Register(game);
+        bool shown = root.ActiveInHierarchy;
+        bool opened = shown && !wasShown;
+        wasShown = shown;
+        return opened;
+    }
+
     public void ShowFriendList(bool forInvitation)
     {
         if (forInvitation) InviteToPlay.In(game)?.ShowBuddiesList();

@@ -42,14 +42,9 @@ public sealed class InviteToPlay : Component
     // Each opening asks afresh: who is signed in changes by the minute.
     protected internal override void Update()
     {
-        FriendScreenRouter.Register(Game);
-        bool shown = (Root ?? Node).ActiveInHierarchy;
-        if (shown && !_wasShown)
-        {
-            Check_FrindList(new JsonArray());
-            OnlineList();
-        }
-        _wasShown = shown;
+        if (!FriendScreenRouter.JustOpened(Game, Root ?? Node, ref _wasShown)) return;
+        Check_FrindList(new JsonArray());
+        OnlineList();
     }
 
     public void Check_FrindList(JsonArray ids) => SocketHandler.In(Game)?.SendData(SocketEventManager.Inst.Friend_List(ids, 2));

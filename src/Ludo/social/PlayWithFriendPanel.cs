@@ -99,9 +99,11 @@ public sealed class PlayWithFriendPanel : Component
         if (Inst == this) Inst = null;
     }
 
+    private readonly CountText _coins = new();
+
     protected internal override void Update()
     {
-        if (coinPrivate != null) coinPrivate.Text = Game.Prefs.GetInt("Coins").ToString(CultureInfo.InvariantCulture);
+        if (coinPrivate != null) coinPrivate.Text = _coins.Of(Game.Prefs.GetInt("Coins"));
         var fees = User?.Private_Table_EntryFee;
         if (PlusButton != null) PlusButton.Interactable = counter_PrivateMode < counter_Max_PrivateMode;
         if (MinusButton != null) MinusButton.Interactable = counter_PrivateMode > counter_Min_PrivateMode;

@@ -56,10 +56,7 @@ public sealed class ShowFriendsDetails : Component
     // Every opening starts on the requests, which is also how the popup asks for them first.
     protected internal override void Update()
     {
-        FriendScreenRouter.Register(Game);
-        bool shown = (friendList_popup ?? Node).ActiveInHierarchy;
-        if (shown && !_wasShown) ClickEvent(BuddyRequests);
-        _wasShown = shown;
+        if (FriendScreenRouter.JustOpened(Game, friendList_popup ?? Node, ref _wasShown)) ClickEvent(BuddyRequests);
     }
 
     public void ClickEvent(string tab)

@@ -3,8 +3,8 @@ using Ludo.App;
 using Ludo.Frontend;
 using Ludo.Online;
 using Ludo.Platform;
-using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+using static Ludo.Server.Tests.GameClient;
 
 namespace Ludo.Server.Tests.Tables;
 
@@ -43,26 +43,9 @@ public sealed class OnlineMatchClientTests : IAsyncLifetime
     {
         _host?.Dispose();
         _host = new HeadlessHost(new HeadlessHost.Options { DataDir = _dataDir, PersistentPrefs = true });
-        var settings = new AppSettings(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
-        {
-            ["Config:BaseURL"] = _server.Handle.HttpAddress.ToString(),
-            ["Server:Embedded"] = "false",
-        }).Build());
+        var settings = ClientSettings(_server);
         LudoApp.Start(_host.Game, settings, LaunchOptions.Parse(["--match", "online2", "--autoplay", "--match-log", LogFile]));
         return _host;
-    }
-
-    /// <summary>Frames with a little real time between them, so the sockets and the server can answer.</summary>
-    private static bool Run(HeadlessHost h, Func<bool> until, double wallSeconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(wallSeconds);
-        while (DateTime.UtcNow < end)
-        {
-            h.Step();
-            if (until()) return true;
-            Thread.Sleep(1);
-        }
-        return false;
     }
 
     /// <summary>Where the client stood and what the server last said, for a run that did not get there.</summary>

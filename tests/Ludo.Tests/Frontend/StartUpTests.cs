@@ -5,7 +5,7 @@ using Ludo.Frontend;
 using Ludo.Online;
 using Ludo.Platform;
 using Ludo.Tests.Online;
-using Microsoft.Extensions.Configuration;
+using static Ludo.Tests.GameClient;
 
 namespace Ludo.Tests.Frontend;
 
@@ -44,25 +44,9 @@ public sealed class StartUpTests : IAsyncLifetime
         _host?.Dispose();
         _host = new HeadlessHost(new HeadlessHost.Options { DataDir = _dataDir, PersistentPrefs = true });
         prefs?.Invoke(_host.Prefs);
-        var settings = new AppSettings(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
-        {
-            ["Config:BaseURL"] = _server.BaseUrl,
-        }).Build());
+        var settings = ClientSettings(_server.BaseUrl);
         LudoApp.Start(_host.Game, settings);
         return _host;
-    }
-
-    /// <summary>Frames until the condition holds, giving the sockets real time between frames.</summary>
-    private static bool Run(HeadlessHost h, Func<bool> until, double wallSeconds = 10)
-    {
-        var end = DateTime.UtcNow.AddSeconds(wallSeconds);
-        while (DateTime.UtcNow < end)
-        {
-            h.Step();
-            if (until()) return true;
-            Thread.Sleep(1);
-        }
-        return false;
     }
 
     private static double Now(HeadlessHost h) => h.Game.Clock.UnscaledTimeExact;
@@ -157,10 +141,7 @@ public sealed class StartUpTests : IAsyncLifetime
         var h = new HeadlessHost(new HeadlessHost.Options { DataDir = _dataDir });
         _host = h;
         h.Device.ForcedOffline = true;
-        LudoApp.Start(h.Game, new AppSettings(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
-        {
-            ["Config:BaseURL"] = _server.BaseUrl,
-        }).Build()));
+        LudoApp.Start(h.Game, ClientSettings(_server.BaseUrl));
         Run(h, () => false, 0.5);
         Assert.DoesNotContain(_server.HttpCalls, c => c.StartsWith("/chooseServer"));
         Assert.Null(Handler(h));

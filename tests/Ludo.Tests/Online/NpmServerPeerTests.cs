@@ -6,8 +6,8 @@ using Ludo.Core;
 using Ludo.Frontend;
 using Ludo.Online;
 using Ludo.Platform;
-using Microsoft.Extensions.Configuration;
 using Xunit.Abstractions;
+using static Ludo.Tests.GameClient;
 
 namespace Ludo.Tests.Online;
 
@@ -48,25 +48,8 @@ public sealed class NpmServerPeerTests : IDisposable
     {
         _host = new HeadlessHost(new HeadlessHost.Options { DataDir = _dataDir, PersistentPrefs = true });
         prefs?.Invoke(_host.Prefs);
-        LudoApp.Start(_host.Game, new AppSettings(new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
-        {
-            ["Config:BaseURL"] = $"http://127.0.0.1:{server.Port}/",
-            ["Server:Embedded"] = "false",
-        }).Build()));
+        LudoApp.Start(_host.Game, ClientSettings($"http://127.0.0.1:{server.Port}/", embeddedServer: false));
         return _host;
-    }
-
-    /// <summary>Frames until the condition holds, giving the sockets and the node process real time between frames.</summary>
-    private static bool Run(HeadlessHost h, Func<bool> until, double wallSeconds = 10)
-    {
-        var end = DateTime.UtcNow.AddSeconds(wallSeconds);
-        while (DateTime.UtcNow < end)
-        {
-            h.Step();
-            if (until()) return true;
-            Thread.Sleep(1);
-        }
-        return false;
     }
 
     /// <summary>Frames for a span of wall-clock time, whatever happens.</summary>
