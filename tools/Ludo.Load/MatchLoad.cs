@@ -20,6 +20,7 @@ static class MatchLoad
     {
         int clients = 1000, limit = 600, think = 0;
         bool cluster = false;
+        var serverEnv = new List<(string Name, string Value)>();
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -29,9 +30,19 @@ static class MatchLoad
                 case "--time-limit-seconds": limit = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--cluster": cluster = true; break;
                 case "--think-ms": think = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--server-env":
+                {
+                    // Runtime knobs (DOTNET_GCHeapCount=4, ...) for the server alone, so a setting is
+                    // tried on it without also changing the clients that measure it.
+                    string pair = Next();
+                    int eq = pair.IndexOf('=', StringComparison.Ordinal);
+                    if (eq <= 0) throw new ArgumentException($"--server-env {pair}: NAME=VALUE");
+                    serverEnv.Add((pair[..eq], pair[(eq + 1)..]));
+                    break;
+                }
                 default:
                     Console.Error.WriteLine($"ludo-load: unknown option {args[i]}");
-                    Console.Error.WriteLine("usage: Ludo.Load --match [--clients N (a multiple of 4)] [--cluster] [--think-ms MS] [--time-limit-seconds S]");
+                    Console.Error.WriteLine("usage: Ludo.Load --match [--clients N (a multiple of 4)] [--cluster] [--think-ms MS] [--time-limit-seconds S] [--server-env NAME=VALUE]...");
                     return 2;
             }
         }
@@ -49,9 +60,9 @@ static class MatchLoad
         using var overall = new CancellationTokenSource(TimeSpan.FromSeconds(limit));
         try
         {
-            var first = await SpawnAsync(dataDir, null);
+            var first = await SpawnAsync(dataDir, null, serverEnv);
             servers.Add(first);
-            if (cluster) servers.Add(await SpawnAsync(dataDir, "127.0.0.1:" + first.SiloPort));
+            if (cluster) servers.Add(await SpawnAsync(dataDir, "127.0.0.1:" + first.SiloPort, serverEnv));
             var cipher = new EnvelopeCipher(EnvelopeCipher.DefaultKey, EnvelopeCipher.DefaultIV);
             for (int i = 0; i < clients; i++)
             {
@@ -68,6 +79,10 @@ static class MatchLoad
                 finally { gate.Release(); }
             }));
             double rssPeak = 0;
+            // The clients' own collections stop their clocks too: reported beside the figures, so a tail
+            // this process made is not blamed on the server.
+            var pauseBefore = GC.GetTotalPauseDuration();
+            int gen0Before = GC.CollectionCount(0), gen2Before = GC.CollectionCount(2);
             var play = Task.WhenAll(players.Select(p => p.PlayAsync(overall.Token)));
             while (!play.IsCompleted)
             {
@@ -76,6 +91,8 @@ static class MatchLoad
             }
             await play;
             double seconds = sw.Elapsed.TotalSeconds;
+            double clientPause = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
+            int clientGcs = GC.CollectionCount(0) - gen0Before, clientGen2 = GC.CollectionCount(2) - gen2Before;
             double cpu = servers.Sum(s => CpuSeconds(s.Process.Id)) - cpuBefore;
             int matches = players.Where(p => p.Over).Select(p => p.Room).Distinct().Count();
             var dv = players.SelectMany(p => p.DiceMs).Order().ToArray();
@@ -95,6 +112,9 @@ static class MatchLoad
                 ["dv_ms_max"] = dv.Length == 0 ? 0 : Math.Round(dv[^1], 2),
                 ["server_cpu_s_per_match"] = matches == 0 ? 0 : Math.Round(cpu / matches, 3),
                 ["server_rss_mb_peak"] = Math.Round(rssPeak, 1),
+                ["client_gc_count"] = clientGcs,
+                ["client_gen2_count"] = clientGen2,
+                ["client_gc_pause_ms"] = Math.Round(clientPause, 1),
                 ["errors"] = errors,
                 ["load_average"] = File.ReadAllText("/proc/loadavg").Split(' ')[0],
             };
@@ -120,7 +140,7 @@ static class MatchLoad
         return exit;
     }
 
-    private static async Task<(Process Process, string Url, int SiloPort)> SpawnAsync(string dataDir, string? primary)
+    private static async Task<(Process Process, string Url, int SiloPort)> SpawnAsync(string dataDir, string? primary, List<(string Name, string Value)> env)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Ludo.Server.dll");
         int siloPort = FreePort();
@@ -133,6 +153,7 @@ static class MatchLoad
         };
         if (primary is not null) a.Add("--Cluster:Primary=" + primary);
         foreach (var x in a) psi.ArgumentList.Add(x);
+        foreach (var (name, value) in env) psi.Environment[name] = value;
         var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start the server");
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) Console.Error.WriteLine("server: " + e.Data); };
         p.BeginErrorReadLine();
