@@ -34,7 +34,7 @@ public sealed class AdmobController : Component, IMatchAdverts
     /// <summary>How many interstitials were shown this run (what a player sees; tests read it).</summary>
     public int InterstitialsShown { get; private set; }
 
-    public static AdmobController? In(Game? game) => instance is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    public static AdmobController? In(Game? game) => SingleInstance.In(instance, game);
 
     private bool AdsFree => Game.Prefs.GetInt(PrefKeys.AdsFreeGame) == 1;
 

@@ -30,7 +30,7 @@ public sealed class DailyRewards : Component
 
     public static readonly TimeSpan Day = TimeSpan.FromHours(24);
 
-    public static DailyRewards? In(Game? game) => instance is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    public static DailyRewards? In(Game? game) => SingleInstance.In(instance, game);
 
     public DateTime now => Time.Now;
 

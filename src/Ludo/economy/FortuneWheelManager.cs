@@ -36,7 +36,7 @@ public sealed class FortuneWheelManager : Component
     /// <summary>The prize under the pointer for each sector index, in the order of <see cref="_sectorsAngles"/>.</summary>
     public static readonly int[] SectorPrizes = [100, 150, 50, 150, 200, 50, 100, 250];
 
-    public static FortuneWheelManager? In(Game? game) => instance is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    public static FortuneWheelManager? In(Game? game) => SingleInstance.In(instance, game);
 
     protected override void Awake() => instance = this;
 

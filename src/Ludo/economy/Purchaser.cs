@@ -46,7 +46,7 @@ public sealed class Purchaser : Component, IStoreListener
     /// <summary>What the shop shows about the last purchase or restore, for the player.</summary>
     public Label? StatusText;
 
-    public static Purchaser? In(Game? game) => instance is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    public static Purchaser? In(Game? game) => SingleInstance.In(instance, game);
 
     /// <summary>Forgets the store between runs that share the process (tests).</summary>
     public static void ResetStore()

@@ -17,7 +17,7 @@ public sealed class RewardTimer : Component
 
     public const string Ready = "Collect Reward!!";
 
-    public static RewardTimer? In(Game? game) => instance is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    public static RewardTimer? In(Game? game) => SingleInstance.In(instance, game);
 
     protected override void Awake() => instance = this;
 

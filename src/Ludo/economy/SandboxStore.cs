@@ -53,7 +53,7 @@ public sealed class SandboxStore : Component, IStoreService, IStoreController, I
     public IAppleExtensions? Apple => null;
     public bool IsDialogOpen => _dialog is { IsDestroyed: false };
 
-    public static SandboxStore? In(Game? game) => Instance is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    public static SandboxStore? In(Game? game) => SingleInstance.In(Instance, game);
 
     protected override void Awake() => Instance = this;
 

@@ -74,7 +74,7 @@ public sealed class GameGUIControllerOnline : Component, IOnlineTable, IOnlineBo
     /// <summary>The finish window is up.</summary>
     public bool FinishWindowShown { get; private set; }
 
-    public static GameGUIControllerOnline? In(Game? game) => instance is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    public static GameGUIControllerOnline? In(Game? game) => SingleInstance.In(instance, game);
 
     private Game_Config? User => Game_Config.In(Game);
     private SocketEventReceiver? Receiver => SocketEventReceiver.In(Game);

@@ -46,7 +46,7 @@ public sealed class SetMyData : Component, IMatchMakingScreen
     public const int CoinsPerSeat = 5;
     public const float CoinFlightSeconds = 0.6f, CoinGapSeconds = 0.4f;
 
-    public static SetMyData? In(Game? game) => instance is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    public static SetMyData? In(Game? game) => SingleInstance.In(instance, game);
 
     private Game_Config? User => Game_Config.In(Game);
     private GameWithComputer? Flags => GameWithComputer.Inst is { } g && g.IsLiveIn(Game) ? g : null;

@@ -46,7 +46,7 @@ public sealed class SocketEventReceiver : Component
 
     public const string SavedAvatarFile = AvatarCache.FileName;
 
-    public static SocketEventReceiver? In(Game? game) => Inst is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    public static SocketEventReceiver? In(Game? game) => SingleInstance.In(Inst, game);
 
     private TimedCall? _startTimer;
 

@@ -34,7 +34,7 @@ public sealed class SocketHandler : Component
     /// <summary>Makes the Socket.IO client; set by the connection template.</summary>
     public Func<ISocketIOClient>? ClientFactory;
 
-    public static SocketHandler? In(Game? game) => Instance is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    public static SocketHandler? In(Game? game) => SingleInstance.In(Instance, game);
 
     public static bool IsConnectedState(SocketState s) => s is SocketState.Open or SocketState.Running or SocketState.SignUp;
 

@@ -24,7 +24,7 @@ public sealed class InvitationPlay : Component, IInvitationScreen
 
     private readonly FriendPictures _pictures = new();
 
-    public static InvitationPlay? In(Game? game) => Inst is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    public static InvitationPlay? In(Game? game) => SingleInstance.In(Inst, game);
 
     private GameWithComputer? Flags => GameWithComputer.Inst is { } g && g.IsLiveIn(Game) ? g : null;
 

@@ -24,7 +24,7 @@ public sealed class InviteToPlay : Component
 
     private readonly FriendPictures _pictures = new();
 
-    public static InviteToPlay? In(Game? game) => Inst is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    public static InviteToPlay? In(Game? game) => SingleInstance.In(Inst, game);
 
     protected override void Awake()
     {

@@ -71,7 +71,7 @@ public sealed class PlayWithFriendPanel : Component
     public int counter_Min_PrivateMode;
     public int counter_Max_PrivateMode;
 
-    public static PlayWithFriendPanel? In(Game? game) => Inst is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    public static PlayWithFriendPanel? In(Game? game) => SingleInstance.In(Inst, game);
 
     private GameWithComputer? Flags => GameWithComputer.Inst is { } g && g.IsLiveIn(Game) ? g : null;
     private Game_Config? User => Game_Config.In(Game);

@@ -38,7 +38,7 @@ public sealed class ShowFriendsDetails : Component
     private readonly FriendPictures _pictures = new();
     private bool _facebookQueryShown;
 
-    public static ShowFriendsDetails? In(Game? game) => Inst is { } i && game != null && i.IsLiveIn(game) ? i : null;
+    public static ShowFriendsDetails? In(Game? game) => SingleInstance.In(Inst, game);
 
     protected override void Awake()
     {
