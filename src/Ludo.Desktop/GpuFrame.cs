@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Ludo.Desktop;
@@ -19,7 +20,7 @@ namespace Ludo.Desktop;
 public sealed unsafe class GpuFrame : IDisposable
 {
 
-    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401, GlTexture2D = 0x0DE1, GlRgba = 0x1908;
     private const int Quads = 0x0007; // RL_QUADS
     /// <summary>Below this many triangles a stable start is cheaper to draw than to copy.</summary>
     public const int MinCachedTriangles = 256;
@@ -43,6 +44,8 @@ public sealed unsafe class GpuFrame : IDisposable
     /// </summary>
     private Texture2D _painted, _picture;
     private bool _handOver;
+    private void* _readBack;
+    private nuint _readBackBytes;
 
     /// <summary>What the last frame did: runs copied from the picture, and whether the picture was painted anew.</summary>
     public int ReusedRuns { get; private set; }
@@ -137,10 +140,44 @@ public sealed unsafe class GpuFrame : IDisposable
     {
         _handOver = false;
         Fit(ref _picture, w, h);
-        void* px = Rlgl.ReadTexturePixels(_painted.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
+        void* px = ReadPainted(w, h);
         if (px == null) { _cachedRuns = 0; return; }
         Rlgl.UpdateTexture(_picture.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, px);
-        Raylib.MemFree(px);
+        if (px != _readBack) Raylib.MemFree(px);
+    }
+
+    /// <summary>
+    /// The painted pixels, read into a buffer kept for the next hand-over. Raylib's own read-back allocates a
+    /// window's worth of memory each time, which the C library maps and the kernel zeroes afresh: a millisecond
+    /// on every repaint. Without GL's own entry point it is Raylib's read-back all the same (freed by the caller).
+    /// </summary>
+    private void* ReadPainted(int w, int h)
+    {
+        if (GetTexImage == null) return Rlgl.ReadTexturePixels(_painted.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
+        nuint bytes = (nuint)w * (nuint)h * 4;
+        if (_readBack == null || _readBackBytes != bytes)
+        {
+            if (_readBack != null) NativeMemory.Free(_readBack);
+            _readBack = NativeMemory.Alloc(bytes);
+            _readBackBytes = bytes;
+        }
+        Rlgl.EnableTexture(_painted.Id);
+        GetTexImage(GlTexture2D, 0, GlRgba, GlUnsignedByte, _readBack);
+        Rlgl.DisableTexture();
+        return _readBack;
+    }
+
+    private static readonly delegate* unmanaged<int, int, int, int, void*, void> GetTexImage = FindGetTexImage();
+
+    /// <summary>glGetTexImage from the system's GL library (the one Raylib's context runs on), or null.</summary>
+    private static delegate* unmanaged<int, int, int, int, void*, void> FindGetTexImage()
+    {
+        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"] : OperatingSystem.IsMacOS()
+            ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"] : ["libGL.so.1", "libGL.so"];
+        foreach (var name in names)
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glGetTexImage", out var f))
+                return (delegate* unmanaged<int, int, int, int, void*, void>)f;
+        return null;
     }
 
     /// <summary>A window-sized texture sampled texel for texel.</summary>
@@ -268,6 +305,9 @@ public sealed unsafe class GpuFrame : IDisposable
         if (_painted.Id != 0) Raylib.UnloadTexture(_painted);
         if (_picture.Id != 0) Raylib.UnloadTexture(_picture);
         _painted = _picture = default;
+        if (_readBack != null) NativeMemory.Free(_readBack);
+        _readBack = null;
+        _readBackBytes = 0;
         _handOver = false;
         _cachedRuns = 0;
     }

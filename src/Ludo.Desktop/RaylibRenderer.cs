@@ -55,6 +55,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Bytes of pixels let go since the last full collection was asked for.</summary>
     private long _releasedBytes;
     private const long ReleasedBytesWorthACollection = 4 << 20;
+    private unsafe byte* _scratch;
+    private long _scratchBytes;
+    /// <summary>Address space, not memory: a 1024 x 1024 picture with its mipmaps fits.</summary>
+    private const long ScratchReserve = 6 << 20;
 
     /// <summary>Set to time the frame's parts; null in ordinary runs.</summary>
     public FrameProfile? Profile { get; set; }
@@ -96,6 +100,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndScissorMode();
         foreach (var tex in _retired) Raylib.UnloadTexture(tex);
         _retired.Clear();
+        ReleaseScratch();
         if (Profile is { } p)
         {
             p.Add(FrameProfile.Stage.Flush, t);
@@ -225,10 +230,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         bool mipmaps = wantMipmaps || (up?.Mipmapped ?? false);
         var px = texture.Pixels;
         int bytes = px.Width * px.Height * 4;
-        // Native scratch, freed right after the upload: a pooled array would keep the largest picture's size for good.
         long total = mipmaps ? MipChain.TotalBytes(px.Width, px.Height, 4) : bytes;
-        byte* buf = (byte*)NativeMemory.Alloc((nuint)total);
-        try
+        byte* buf = Scratch(total);
         {
             var dst = new Span<byte>(buf, (int)total);
             var src = px.Rgba;
@@ -257,13 +260,38 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 _uploads.Add(up);
             }
         }
-        finally { NativeMemory.Free(buf); }
         texture.HostHandle = up;
         texture.HostVersion = texture.Version;
         // The GPU has its own copy now; a packed picture still has its deflated one should anything read it again.
         if (texture.ReleasePixels()) _releasedBytes += bytes;
         _textureGeneration++;
         return up;
+    }
+
+    /// <summary>
+    /// Native room for one picture's premultiplied pixels and mipmaps, shared by the frame's uploads and given
+    /// back when the frame ends: a pooled array would keep the largest picture's size for good, and a block
+    /// per picture would have each one's pages mapped and zeroed afresh, which a screen with thirty pictures
+    /// feels. It is reserved with room to spare, so a larger picture later in the frame rarely needs a new one;
+    /// only the pages written count.
+    /// </summary>
+    private unsafe byte* Scratch(long bytes)
+    {
+        if (bytes > _scratchBytes)
+        {
+            if (_scratch != null) NativeMemory.Free(_scratch);
+            _scratchBytes = Math.Max(bytes, ScratchReserve);
+            _scratch = (byte*)NativeMemory.Alloc((nuint)_scratchBytes);
+        }
+        return _scratch;
+    }
+
+    private unsafe void ReleaseScratch()
+    {
+        if (_scratch == null) return;
+        NativeMemory.Free(_scratch);
+        _scratch = null;
+        _scratchBytes = 0;
     }
 
     /// <summary>Gives back the GPU copies of pictures the game has let go of (old avatars, closed screens).</summary>
@@ -427,5 +455,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _retired.Clear();
         foreach (var u in _uploads) Raylib.UnloadTexture(u.Tex);
         _uploads.Clear();
+        ReleaseScratch();
     }
 }
