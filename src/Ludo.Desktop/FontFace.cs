@@ -56,8 +56,30 @@ public sealed class FontFace
         internal string Name = "";
     }
 
-    /// <summary>The TTF file fontconfig picks for the family and style, or null when there is none.</summary>
+    /// <summary>Where the distributions put the DejaVu files we ask fontconfig for, and their names.</summary>
+    private static readonly string[] DejaVuFolders =
+        ["/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu-sans-fonts"];
+    private static readonly Dictionary<string, string> DejaVuFiles = new()
+    {
+        ["DejaVu Sans:style=Book"] = "DejaVuSans.ttf",
+        ["DejaVu Sans:style=Bold"] = "DejaVuSans-Bold.ttf",
+    };
+
+    /// <summary>
+    /// The file of one of our DejaVu faces where the distributions install it, else the TTF file fontconfig
+    /// picks for the family and style, or null when there is none. The known places come first: asking
+    /// fontconfig means starting a process, which costs start-up time and loads a good deal of the runtime
+    /// (process and pipe handling) that the game has no other use for.
+    /// </summary>
     public static string? FindSystemFont(string pattern)
+    {
+        if (OperatingSystem.IsLinux() && DejaVuFiles.TryGetValue(pattern, out var file))
+            foreach (var dir in DejaVuFolders)
+                if (File.Exists(Path.Combine(dir, file))) return Path.Combine(dir, file);
+        return AskFontconfig(pattern);
+    }
+
+    private static string? AskFontconfig(string pattern)
     {
         try
         {
@@ -100,6 +122,10 @@ public sealed class FontFace
         Raylib.UnloadFontData(glyphs, cps.Length);
         Raylib.MemFree(recs);
         if (atlas.Data == null) return null;
+        // The atlas comes as a power-of-two square that the glyphs fill less than half of; the GL copy (and its
+        // mipmaps) need only the rows they use. The glyph rectangles keep their pixel positions.
+        int used = UsedRows(result.Glyphs, Padding, atlas.Height);
+        if (used < atlas.Height) Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, used));
         // Grey-alpha with the grey set to the alpha: premultiplied white.
         Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedGrayAlpha);
         int n = atlas.Width * atlas.Height;
@@ -112,6 +138,19 @@ public sealed class FontFace
         result.Height = atlas.Height;
         Raylib.UnloadImage(atlas);
         return result;
+    }
+
+    /// <summary>
+    /// Rows from the top that hold a glyph, with the padding below the lowest one (so that filtering at its edge
+    /// still reads empty pixels), rounded up to a multiple of 16 so that the first mipmap levels halve exactly;
+    /// never more than <paramref name="height"/>.
+    /// </summary>
+    public static int UsedRows(IReadOnlyList<Glyph> glyphs, int padding, int height)
+    {
+        float bottom = 0;
+        foreach (var g in glyphs) bottom = MathF.Max(bottom, g.Y + g.H);
+        int rows = ((int)MathF.Ceiling(bottom) + padding + 15) & ~15;
+        return Math.Clamp(rows, 1, height);
     }
 
     /// <summary>Uploads a rasterised face; needs the window's GL context.</summary>

@@ -52,6 +52,29 @@ public class LetterboxTests
     }
 }
 
+public class FontAtlasTests
+{
+    [Theory]
+    // lowest glyph bottom, padding, atlas height → rows kept
+    [InlineData(433f, 4, 1024, 448)]     // the regular face at 64 px: under half of the square
+    [InlineData(432.2f, 4, 1024, 448)]   // a fractional bottom rounds up, never cuts a row of the glyph
+    [InlineData(444f, 4, 1024, 448)]     // exactly on the boundary with its padding
+    [InlineData(445f, 4, 1024, 464)]
+    [InlineData(1020f, 4, 1024, 1024)]   // a full atlas stays whole, never grows
+    [InlineData(0f, 0, 1024, 1)]         // no glyph with ink: one row, not none
+    public void The_atlas_keeps_every_glyph_row_and_its_padding(float bottom, int padding, int height, int rows)
+    {
+        var glyphs = new[]
+        {
+            new FontFace.Glyph(0, 0, 10, 0, 0, 10, 12),
+            new FontFace.Glyph(0, 0, 10, 300, bottom - 20, 10, 20),
+            new FontFace.Glyph(0, 0, 10, 20, bottom / 2, 10, 8),
+        };
+        if (bottom == 0) glyphs = [new FontFace.Glyph(0, 0, 10, 0, 0, 0, 0)];
+        Assert.Equal(rows, FontFace.UsedRows(glyphs, padding, height));
+    }
+}
+
 public class MipChainTests
 {
     [Fact]
