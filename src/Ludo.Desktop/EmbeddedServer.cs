@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using Ludo.App;
 using Ludo.Server.Hosting;
 using Microsoft.Extensions.Logging;
@@ -30,6 +31,17 @@ public sealed class EmbeddedServer : IDisposable
             boot.Log.LogInformation("a game server answers at {Url}; using it", s.BaseURL);
             return null;
         }
+        return Start(boot, uri);
+    }
+
+    /// <summary>
+    /// Apart from the checks above so that the server's assemblies are loaded only by a run that starts it:
+    /// compiling a method loads the assemblies of every type it names.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static EmbeddedServer? Start(AppBootstrap boot, Uri uri)
+    {
+        var s = boot.Settings;
         var options = new LudoServerOptions
         {
             Url = $"http://{uri.Host}:{uri.Port}",

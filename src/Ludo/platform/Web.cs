@@ -77,7 +77,10 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     public const long DefaultMaxBodyBytes = 4L << 20;
     public const int DefaultPictureSlots = 4;
 
-    private readonly HttpClient _http;
+    /// <summary>Made by the first request: a run that never goes online never loads the HTTP and TLS stack.</summary>
+    private HttpClient? _http;
+    private bool _disposed;
+    private readonly TimeSpan _timeout;
     private readonly Action<Action> _toMainThread;
     private readonly SemaphoreSlim _pictureSlots;
 
@@ -85,12 +88,27 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         int pictureSlots = DefaultPictureSlots)
     {
         _toMainThread = toMainThread;
-        _http = new HttpClient { Timeout = timeout ?? TimeSpan.FromSeconds(20), MaxResponseContentBufferSize = maxBodyBytes };
+        _timeout = timeout ?? TimeSpan.FromSeconds(20);
         MaxBodyBytes = maxBodyBytes;
         _pictureSlots = new SemaphoreSlim(pictureSlots, pictureSlots);
     }
 
     public long MaxBodyBytes { get; }
+
+    /// <summary>The client, made once; requests start on the thread pool, so two may ask for it at once.</summary>
+    private HttpClient Http
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed), this);
+            if (Volatile.Read(ref _http) is { } made) return made;
+            var mine = new HttpClient { Timeout = _timeout, MaxResponseContentBufferSize = MaxBodyBytes };
+            var first = Interlocked.CompareExchange(ref _http, mine, null);
+            if (first == null) return mine;
+            mine.Dispose();
+            return first;
+        }
+    }
 
     public WebRequest GetText(string url) => Send(url, () => new HttpRequestMessage(HttpMethod.Get, url), picture: false);
 
@@ -137,7 +155,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                     slot = true;
                 }
                 using var msg = make();
-                using var resp = await _http.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+                using var resp = await Http.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
                 status = (int)resp.StatusCode;
                 (body, error) = await ReadCappedAsync(resp, cancel).ConfigureAwait(false);
                 if (error == null && !resp.IsSuccessStatusCode) error = $"HTTP/1.1 {status} {resp.ReasonPhrase}";
@@ -194,5 +212,9 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         return px == null ? (null, "the answer is not a picture") : (new Texture2D(uri.AbsolutePath, px), null);
     }
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        Volatile.Write(ref _disposed, true);
+        Interlocked.Exchange(ref _http, null)?.Dispose();
+    }
 }
