@@ -147,9 +147,9 @@ public sealed unsafe class GpuFrame : IDisposable
     }
 
     /// <summary>
-    /// The painted pixels, read into a buffer kept for the next hand-over. Raylib's own read-back allocates a
-    /// window's worth of memory each time, which the C library maps and the kernel zeroes afresh: a millisecond
-    /// on every repaint. Without GL's own entry point it is Raylib's read-back all the same (freed by the caller).
+    /// The painted pixels, read into a buffer kept for the next hand-over instead of the window's worth of memory
+    /// Raylib's own read-back allocates and we free on every repaint. Without GL's own entry point it is Raylib's
+    /// read-back all the same (freed by the caller).
     /// </summary>
     private void* ReadPainted(int w, int h)
     {

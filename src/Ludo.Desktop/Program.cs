@@ -1,9 +1,6 @@
 using Ludo.App;
 using Ludo.Desktop;
 
-// Before anything sizeable is allocated, so that textures and scratch buffers never settle into the main heap.
-NativeHeap.KeepLargeBlocksApart();
-
 // The command line is read twice: once here, cheaply, to know whether a window is wanted, and in full by the
 // bootstrap, which runs (settings, data folder, preference store) while the window opens.
 LaunchOptions early;

@@ -270,10 +270,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// Native room for one picture's premultiplied pixels and mipmaps, shared by the frame's uploads and given
-    /// back when the frame ends: a pooled array would keep the largest picture's size for good, and a block
-    /// per picture would have each one's pages mapped and zeroed afresh, which a screen with thirty pictures
-    /// feels. It is reserved with room to spare, so a larger picture later in the frame rarely needs a new one;
-    /// only the pages written count.
+    /// back when the frame ends: a pooled array would keep the largest picture's size for good, and a block of
+    /// its own for each of a screen's thirty pictures, each freed at once, left the C library's heap holding
+    /// several megabytes more. It is reserved with room to spare, so a larger picture later in the frame rarely
+    /// needs a new one; only the pages written count.
     /// </summary>
     private unsafe byte* Scratch(long bytes)
     {
