@@ -18,6 +18,27 @@ public static class MipChain
         return total;
     }
 
+    /// <summary>Size of level <paramref name="level"/> and where it starts in the chain.</summary>
+    public static (int Width, int Height, long Offset) Level(int width, int height, int channels, int level)
+    {
+        long offset = 0;
+        for (int l = 0; l < level; l++, width = Math.Max(1, width / 2), height = Math.Max(1, height / 2))
+            offset += (long)width * height * channels;
+        return (width, height, offset);
+    }
+
+    /// <summary>
+    /// Levels at the top of the chain that trilinear filtering never reads for a picture drawn at
+    /// <paramref name="scale"/> window pixels per texel (or larger): it blends the two levels around
+    /// log2(1 / scale), so everything above the lower of them can stay out. One level is always left.
+    /// </summary>
+    public static int UnusedLevels(float scale, int width, int height)
+    {
+        if (!(scale > 0) || scale >= 0.5f) return 0;
+        int unused = (int)MathF.Floor(MathF.Log2(1f / scale));
+        return Math.Clamp(unused, 0, LevelCount(width, height) - 1);
+    }
+
     public static byte[] Build(ReadOnlySpan<byte> level0, int width, int height, int channels, out int levels)
     {
         var all = new byte[TotalBytes(width, height, channels)];

@@ -23,6 +23,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         public Raylib_cs.Texture2D Tex;
         public bool Mipmapped;
+        /// <summary>Mipmap levels left out at the top: the GL texture is the picture halved this many times.</summary>
+        public int Skipped;
         public required WeakReference<GameTexture> Owner;
     }
 
@@ -185,7 +187,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var rh = image.PreserveAspect ? ShapeGeometry.FitAspect(half, texture.Width / (float)texture.Height) : half;
         // Shrunk far below its own size, a picture shimmers unless it has mipmaps.
         bool small = MathF.Min(rh.X * 2 * sx / texture.Width, rh.Y * 2 * sy / texture.Height) < 0.5f;
-        var up = Uploaded(texture, small);
+        var up = Uploaded(texture, small, small ? MipChain.UnusedLevels(NeededScale(rh, sx, sy, texture), texture.Width, texture.Height) : 0);
         ShapeGeometry.Outline(ShapeKind.Rect, rh, 0, 1, _outline);
         float fill = image.FillAmount;
         bool radial = fill < 1f && image.FillMethod == FillMethod.Radial360;
@@ -220,14 +222,31 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     /// <summary>
-    /// The window texture for a picture, uploaded premultiplied on first use, again after it changed, and
-    /// again with mipmaps the first time it is drawn small.
+    /// How large, in window pixels per texel, the picture is drawn now or will be once its node rests: the larger
+    /// of the two. A popup opens from nothing, so its first frames draw it tiny; at rest it has only the
+    /// letterbox's scale, unless a parent enlarges it, and then it is as large as it is drawn now.
     /// </summary>
-    private unsafe Upload Uploaded(GameTexture texture, bool wantMipmaps)
+    private float NeededScale(Vector2 rh, float sx, float sy, GameTexture texture)
+    {
+        float now = MathF.Max(rh.X * 2 * sx / texture.Width, rh.Y * 2 * sy / texture.Height);
+        float rest = MathF.Max(rh.X * 2 / texture.Width, rh.Y * 2 / texture.Height) * _view.Scale;
+        return MathF.Max(now, rest);
+    }
+
+    /// <summary>
+    /// The window texture for a picture, uploaded premultiplied on first use, again after it changed, and
+    /// again with mipmaps the first time it is drawn small. A picture always drawn well below its size goes
+    /// up without the mipmap levels it is never sampled at (<paramref name="skip"/> of them, the largest
+    /// first), and again with them should it be drawn larger later.
+    /// </summary>
+    private unsafe Upload Uploaded(GameTexture texture, bool wantMipmaps, int skip)
     {
         var up = texture.HostHandle as Upload;
-        if (up != null && texture.HostVersion == texture.Version && (up.Mipmapped || !wantMipmaps)) return up;
+        if (up != null && texture.HostVersion == texture.Version && (up.Mipmapped || !wantMipmaps) && up.Skipped <= skip) return up;
         bool mipmaps = wantMipmaps || (up?.Mipmapped ?? false);
+        // Kept as small as the smallest need so far: a picture shown at two sizes is not uploaded back and forth.
+        if (up != null && texture.HostVersion == texture.Version) skip = Math.Min(skip, up.Skipped);
+        if (!mipmaps) skip = 0;
         var px = texture.Pixels;
         int bytes = px.Width * px.Height * 4;
         long total = mipmaps ? MipChain.TotalBytes(px.Width, px.Height, 4) : bytes;
@@ -243,7 +262,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 dst[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
                 dst[i + 3] = (byte)a;
             }
-            if (up != null && !mipmaps && up.Tex.Width == px.Width && up.Tex.Height == px.Height)
+            if (up != null && !mipmaps && up.Skipped == 0 && up.Tex.Width == px.Width && up.Tex.Height == px.Height)
             {
                 Raylib.UpdateTexture(up.Tex, buf);
             }
@@ -253,8 +272,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 if (up != null) { _retired.Add(up.Tex); _uploads.Remove(up); }
                 int levels = 1;
                 if (mipmaps) MipChain.Build(dst[..bytes], px.Width, px.Height, 4, dst, out levels);
-                var img = new Raylib_cs.Image { Data = buf, Width = px.Width, Height = px.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-                up = new Upload { Tex = Raylib.LoadTextureFromImage(img), Owner = new WeakReference<GameTexture>(texture), Mipmapped = mipmaps };
+                var (lw, lh, offset) = MipChain.Level(px.Width, px.Height, 4, skip);
+                var img = new Raylib_cs.Image { Data = buf + offset, Width = lw, Height = lh, Mipmaps = levels - skip, Format = PixelFormat.UncompressedR8G8B8A8 };
+                up = new Upload { Tex = Raylib.LoadTextureFromImage(img), Owner = new WeakReference<GameTexture>(texture), Mipmapped = mipmaps, Skipped = skip };
                 Raylib.SetTextureFilter(up.Tex, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(up.Tex, TextureWrap.Clamp);
                 _uploads.Add(up);

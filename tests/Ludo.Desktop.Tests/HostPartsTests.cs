@@ -77,6 +77,31 @@ public class FontAtlasTests
 
 public class MipChainTests
 {
+    [Theory]
+    // drawn at (window pixels per texel), picture size → levels left out
+    [InlineData(1f, 256, 256, 0)]
+    [InlineData(0.5f, 256, 256, 0)]       // blends levels 1 and 2 only from below a half
+    [InlineData(0.35f, 256, 256, 1)]      // an avatar in the chooser: levels 1 and 2 are read, 0 is not
+    [InlineData(0.25f, 256, 256, 2)]
+    [InlineData(0.001f, 256, 256, 8)]     // never the last, 1x1 level
+    [InlineData(0.001f, 300, 20, 8)]
+    [InlineData(0f, 256, 256, 0)]         // a degenerate scale leaves everything in
+    [InlineData(float.NaN, 256, 256, 0)]
+    public void Only_levels_trilinear_filtering_never_reads_are_left_out(float scale, int w, int h, int unused) =>
+        Assert.Equal(unused, MipChain.UnusedLevels(scale, w, h));
+
+    [Fact]
+    public void A_level_starts_where_the_levels_above_it_end_and_has_their_halved_size()
+    {
+        var level0 = new byte[6 * 3];
+        var all = MipChain.Build(level0, 6, 3, 1, out int levels);
+        Assert.Equal(3, levels);                                  // 6x3, 3x1, 1x1
+        Assert.Equal((6, 3, 0L), MipChain.Level(6, 3, 1, 0));
+        Assert.Equal((3, 1, 18L), MipChain.Level(6, 3, 1, 1));
+        Assert.Equal((1, 1, 21L), MipChain.Level(6, 3, 1, 2));
+        Assert.Equal(all.Length, MipChain.Level(6, 3, 1, 2).Offset + 1);
+    }
+
     [Fact]
     public void Each_level_averages_the_one_above_down_to_a_single_pixel()
     {
