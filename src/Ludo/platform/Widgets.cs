@@ -106,9 +106,17 @@ public sealed class Button : Component, IPointerHandler
         return true;
     }
 
+    private int _lookedAmong = -1;
+
     protected internal override void LateUpdate()
     {
-        var g = TargetGraphic ??= Node.GetComponent<Image>();
+        // A button without an image of its own (a pawn's) looks again only when its node's components change.
+        var g = TargetGraphic;
+        if (g == null && Node.Components.Count != _lookedAmong)
+        {
+            _lookedAmong = Node.Components.Count;
+            g = TargetGraphic = Node.GetComponent<Image>();
+        }
         if (g != null) g.StateTint = !Interactable ? DisabledTint : _pressed ? PressedTint : Color.White;
     }
 
