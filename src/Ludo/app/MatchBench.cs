@@ -76,6 +76,14 @@ public static class MatchBench
                 }
                 if (GameGUIController.instance is { FinishWindowActive: true }) { done = true; frames++; break; }
             }
+            // The frame that showed the results window ends the match; what watches the match (its record,
+            // whose last line is the finishing order) sees that on the frame after.
+            if (done)
+            {
+                game.Update(HeadlessRunner.FrameTime);
+                game.EndFrame();
+                frames++;
+            }
             if (done) completed++;
             turns.Add(GameGUIController.instance?.TurnsStarted ?? 0);
             framesPerMatch.Add(frames);

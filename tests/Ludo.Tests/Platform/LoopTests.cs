@@ -277,6 +277,21 @@ public sealed class LoopTests : IDisposable
     }
 
     [Fact]
+    public void A_button_tints_an_image_that_joins_its_node_after_its_first_frames()
+    {
+        var node = G.ScreenRoot.Add("b", n => n.Size = new Vector2(50, 50));
+        var button = node.AddComponent<Button>();
+        _host.Step(3);
+        var image = node.AddComponent<Image>();
+        button.Interactable = false;
+        _host.Step();
+        Assert.Equal(button.DisabledTint, image.StateTint);
+        button.Interactable = true;
+        _host.Step();
+        Assert.Equal(Color.White, image.StateTint);
+    }
+
+    [Fact]
     public void Typed_text_reaches_the_focused_input_only()
     {
         var n = G.ScreenRoot.Add("Name", x => x.Size = new Vector2(200, 40));
