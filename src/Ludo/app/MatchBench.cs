@@ -170,3 +170,4 @@ public static class MatchBench
         public WebRequest Post(string url, string body, string headerName, string headerValue) => Fail(url);
     }
 }
+
