@@ -277,10 +277,23 @@ public sealed class Node
         }
     }
 
-    public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(Scale.X, Scale.Y) *
-        Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f) *
-        Matrix3x2.CreateTranslation(LocalOrigin);
+    public Matrix3x2 LocalMatrix
+    {
+        get
+        {
+            // Most nodes are not turned: their matrix is the scale and the offset, exactly what the full
+            // product gives for a zero angle, without the sine and cosine every draw would pay for.
+            var scale = Scale;
+            if (Rotation == 0f)
+            {
+                var o = LocalOrigin;
+                return new Matrix3x2(scale.X, 0f, 0f, scale.Y, o.X, o.Y);
+            }
+            return Matrix3x2.CreateScale(scale.X, scale.Y) *
+                Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f) *
+                Matrix3x2.CreateTranslation(LocalOrigin);
+        }
+    }
 
     public Matrix3x2 WorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
 

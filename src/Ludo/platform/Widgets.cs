@@ -370,6 +370,8 @@ public sealed class CanvasScaler : Component, ILayoutController
     public float MatchWidthOrHeight { get; set; } = 0.5f;
     public float ScaleFactor { get; private set; } = 1f;
 
+    private (Vector2 screen, Vector2 reference, float match) _scaledFor = (new Vector2(float.NaN), default, float.NaN);
+
     public static float ComputeScale(Vector2 screen, Vector2 reference, float match)
     {
         float lw = MathF.Log2(screen.X / reference.X);
@@ -383,7 +385,13 @@ public sealed class CanvasScaler : Component, ILayoutController
     {
         var node = Node;
         var screen = node.Parent?.RectSize ?? Game.ScreenSize;
-        ScaleFactor = ComputeScale(screen, ReferenceResolution, MatchWidthOrHeight);
+        // The logarithms and the power only when the screen or the settings changed.
+        var key = (screen, ReferenceResolution, MatchWidthOrHeight);
+        if (key != _scaledFor)
+        {
+            ScaleFactor = ComputeScale(screen, ReferenceResolution, MatchWidthOrHeight);
+            _scaledFor = key;
+        }
         node.AnchorMin = node.AnchorMax = new Vector2(0.5f, 0.5f);
         node.Position = Vector2.Zero;
         node.Scale = new Vector3(ScaleFactor, ScaleFactor, 1f);

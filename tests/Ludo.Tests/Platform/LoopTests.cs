@@ -332,4 +332,37 @@ public sealed class LoopTests : IDisposable
         Assert.Equal(2.5f, CanvasScaler.ComputeScale(new Vector2(1080, 2400), reference, 1f), 4);
         Assert.Equal(MathF.Sqrt(5f), CanvasScaler.ComputeScale(new Vector2(1080, 2400), reference, 0.5f), 4);
     }
+
+    [Fact]
+    public void A_canvas_scaler_follows_a_resized_screen_and_a_changed_blend()
+    {
+        var scaler = G.ScreenRoot.Add("canvas").AddComponent<CanvasScaler>(s => s.MatchWidthOrHeight = 0f);
+        _host.Step();
+        Assert.Equal(1f, scaler.ScaleFactor, 4);
+        G.ScreenSize = new Vector2(1080, 2400);
+        _host.Step();
+        Assert.Equal(2f, scaler.ScaleFactor, 4);
+        scaler.MatchWidthOrHeight = 1f;
+        _host.Step();
+        Assert.Equal(2.5f, scaler.ScaleFactor, 4);
+        Assert.Equal(new Vector2(1080, 2400) / 2.5f, scaler.Node.Size);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 1f)]
+    [InlineData(0f, -2f, 0.5f)]
+    [InlineData(30f, 1.5f, 1f)]
+    [InlineData(-90f, 1f, -1f)]
+    public void A_node_matrix_is_scale_then_turn_then_offset_for_turned_and_unturned_nodes(float degrees, float sx, float sy)
+    {
+        var n = G.ScreenRoot.Add("m", x =>
+        {
+            x.Position = new Vector2(12, -7); x.Rotation = degrees; x.Scale = new Vector3(sx, sy, 1);
+            x.AnchorMin = x.AnchorMax = new Vector2(0.25f, 1f);
+        });
+        var expected = Matrix3x2.CreateScale(sx, sy) * Matrix3x2.CreateRotation(degrees * MathF.PI / 180f) * Matrix3x2.CreateTranslation(n.LocalOrigin);
+        var m = n.LocalMatrix;
+        foreach (var (a, b) in new[] { (m.M11, expected.M11), (m.M12, expected.M12), (m.M21, expected.M21), (m.M22, expected.M22), (m.M31, expected.M31), (m.M32, expected.M32) })
+            Assert.Equal(b, a, 5);
+    }
 }
