@@ -21,19 +21,20 @@ public static class RenderWalker
     public static int Walk(Node root, IRenderer renderer)
     {
         int drawn = 0;
-        Walk(root, Matrix3x2.Identity, 1f, renderer, ref drawn, root.IsRoot);
+        Walk(root, Matrix3x2.Identity, 1f, renderer, ref drawn, root.IsRoot, root.Parent?.RectSize ?? default);
         return drawn;
     }
 
-    private static void Walk(Node node, Matrix3x2 parentWorld, float parentAlpha, IRenderer r, ref int drawn, bool isRoot)
+    private static void Walk(Node node, Matrix3x2 parentWorld, float parentAlpha, IRenderer r, ref int drawn, bool isRoot, Vector2 parentSize)
     {
         if (!node.ActiveSelf || node.DestroyPending) return;
         float alpha = parentAlpha * node.Alpha;
         if (alpha <= 0.001f) return;
         var scale = node.Scale;
         if (scale.X == 0 || scale.Y == 0) return;
-        var world = isRoot ? node.LocalMatrix : node.LocalMatrix * parentWorld;
-        var size = node.RectSize;
+        var local = node.LocalMatrixIn(parentSize);
+        var world = isRoot ? local : local * parentWorld;
+        var size = node.RectSizeIn(parentSize);
         var comps = node.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -50,7 +51,7 @@ public static class RenderWalker
         bool clip = node.ClipChildren;
         if (clip) r.PushClip(node.ScreenBounds);
         var children = node.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], world, alpha, r, ref drawn, false);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], world, alpha, r, ref drawn, false, size);
         if (clip) r.PopClip();
     }
 }

@@ -348,6 +348,39 @@ public sealed class LoopTests : IDisposable
         Assert.Equal(new Vector2(1080, 2400) / 2.5f, scaler.Node.Size);
     }
 
+    private sealed class RecordingRenderer : IRenderer
+    {
+        public readonly List<(Image image, Matrix3x2 world, Vector2 size)> Images = new();
+        public void DrawImage(Image image, in Matrix3x2 world, Vector2 size, float alpha) => Images.Add((image, world, size));
+        public void DrawLabel(Label label, in Matrix3x2 world, Vector2 size, float alpha) { }
+        public void PushClip(Rect screenRect) { }
+        public void PopClip() { }
+    }
+
+    [Fact]
+    public void The_draw_walk_hands_each_picture_the_place_and_size_its_node_has_on_screen()
+    {
+        // Stretched panels inside pinned and turned ones, several levels deep: each level's size comes from its parent's.
+        var panel = G.ScreenRoot.Add("panel", n => { n.Stretch(20); n.AddComponent<Image>(); });
+        var column = panel.Add("column", n =>
+        {
+            n.AnchorMin = new Vector2(0, 0); n.AnchorMax = new Vector2(0.5f, 1); n.Size = new Vector2(-10, -30);
+            n.Position = new Vector2(5, 7); n.AddComponent<Image>();
+        });
+        var turned = column.Add("turned", n => { n.Size = new Vector2(80, 40); n.Rotation = 30; n.Scale = new Vector3(1.5f, 0.5f, 1); n.AddComponent<Image>(); });
+        turned.Add("inner", n => { n.Stretch(4); n.AnchorMax = new Vector2(1, 0.5f); n.AddComponent<Image>(); });
+        var r = new RecordingRenderer();
+        RenderWalker.Walk(G.Root, r);
+        Assert.Equal(4, r.Images.Count);
+        foreach (var (image, world, size) in r.Images)
+        {
+            var expected = image.Node.WorldMatrix;
+            Assert.Equal(image.Node.RectSize, size);
+            foreach (var (a, b) in new[] { (world.M11, expected.M11), (world.M12, expected.M12), (world.M21, expected.M21), (world.M22, expected.M22), (world.M31, expected.M31), (world.M32, expected.M32) })
+                Assert.Equal(b, a, 3);
+        }
+    }
+
     [Theory]
     [InlineData(0f, 1f, 1f)]
     [InlineData(0f, -2f, 0.5f)]
