@@ -12,10 +12,9 @@ public sealed class OfflineMatchRecorder : Component
 {
     private MatchRecord? _record;
     private int _turns;
-    private readonly List<int> _offered = new(4);
-    private readonly List<int> _lastOffer = new(4);
+    private List<int> _offered = new(4);
+    private List<int> _lastOffer = new(4);
     private readonly List<(string, int)> _captured = new();
-    private readonly List<(GameDiceController dice, bool rolling)> _dice = new(4);
 
     /// <summary>
     /// What is watched of a seat, looked up once: the recorder runs every frame of a match, and a frame
@@ -26,14 +25,26 @@ public sealed class OfflineMatchRecorder : Component
         public required PlayerObject Seat;
         public required Node[] PawnNodes;
         public required Node? DiceNode;
-        public GameDiceController? Dice;
-        public LudoPawnController?[] Pawns = [];
-        /// <summary>Where each pawn was last seen; unset until the first look.</summary>
-        public int[] At = [];
-        public bool[] AtSeen = [];
+        public DiceWatch? Dice;
+        public PawnWatch[] Pawns = [];
+    }
+
+    /// <summary>Kept by dice, not by seat: seats that share a dice hear its roll once.</summary>
+    private sealed class DiceWatch
+    {
+        public required GameDiceController Dice;
+        public bool Rolling;
+    }
+
+    private struct PawnWatch
+    {
+        public LudoPawnController? Pawn;
+        /// <summary>Where the pawn was last seen; unset until the first look.</summary>
+        public int At;
+        public bool Seen;
         /// <summary>The cell a walk that was already recorded is heading for, while it is under way.</summary>
-        public int[] WalkingTo = [];
-        public bool[] Walking = [];
+        public int WalkingTo;
+        public bool Walking;
     }
 
     private readonly List<SeatWatch> _seats = new();
@@ -62,15 +73,12 @@ public sealed class OfflineMatchRecorder : Component
         }
         foreach (var w in seats)
         {
-            if (w.Dice is not { } dice) continue;
+            if (w.Dice is not { } watch) continue;
+            var dice = watch.Dice;
             bool rolling = dice.diceAnim is { ActiveSelf: true };
-            // Kept by dice, not by seat: seats that share a dice hear its roll once.
-            int d = _dice.Count - 1;
-            while (d >= 0 && _dice[d].dice != dice) d--;
-            if (d >= 0 && _dice[d].rolling && !rolling && dice.Steps is >= 1 and <= 6)
+            if (watch.Rolling && !rolling && dice.Steps is >= 1 and <= 6)
                 _record.Roll(SeatName(flow, w.Seat), dice.Steps);
-            if (d >= 0) _dice[d] = (dice, rolling);
-            else _dice.Add((dice, rolling));
+            watch.Rolling = rolling;
         }
         if (GM.currentPlayer is { } turn)
         {
@@ -78,36 +86,39 @@ public sealed class OfflineMatchRecorder : Component
             var watch = WatchOf(seats, turn);
             for (int i = 0; i < turn.pawns.Length; i++)
             {
-                var pawn = watch != null ? watch.Pawns[i] : turn.pawns[i].GetComponent<LudoPawnController>();
+                var pawn = watch != null ? watch.Pawns[i].Pawn : turn.pawns[i].GetComponent<LudoPawnController>();
                 if (pawn is { IsOffered: true }) _offered.Add(pawn.index);
             }
             if (_offered.Count > 0 && !_offered.SequenceEqual(_lastOffer)) _record.Offer(SeatName(flow, turn), _offered);
-            _lastOffer.Clear();
-            _lastOffer.AddRange(_offered);
+            (_offered, _lastOffer) = (_lastOffer, _offered);
         }
         var ctl = LudoGameController.instance;
         foreach (var w in seats)
-            for (int i = 0; i < w.Pawns.Length; i++)
+        {
+            var pawns = w.Pawns;
+            for (int i = 0; i < pawns.Length; i++)
             {
-                if (w.Pawns[i] is not { } pawn) continue;
+                ref var p = ref pawns[i];
+                if (p.Pawn is not { } pawn) continue;
                 int now = pawn.currentPosition;
-                if (!w.AtSeen[i]) { w.At[i] = now; w.AtSeen[i] = true; continue; }
-                int before = w.At[i];
+                if (!p.Seen) { p.At = now; p.Seen = true; continue; }
+                int before = p.At;
                 if (now == before) continue;
-                w.At[i] = now;
+                p.At = now;
                 if (now < 0)
                 {
-                    w.Walking[i] = false;
+                    p.Walking = false;
                     _captured.Add((SeatName(flow, w.Seat), pawn.index));
                 }
-                else if (!w.Walking[i])
+                else if (!p.Walking)
                 {
                     int target = before < 0 ? 0 : Math.Min(before + Math.Max(1, ctl?.steps ?? 1), pawn.path.Length - 1);
                     _record.Move(SeatName(flow, w.Seat), pawn.index, CodeAt(pawn, before), CodeAt(pawn, target));
-                    if (target != now) { w.WalkingTo[i] = target; w.Walking[i] = true; }
+                    if (target != now) { p.WalkingTo = target; p.Walking = true; }
                 }
-                else if (w.WalkingTo[i] == now) w.Walking[i] = false;
+                else if (p.WalkingTo == now) p.Walking = false;
             }
+        }
         if (_captured.Count > 0)
         {
             _record.Capture(_captured);
@@ -138,21 +149,23 @@ public sealed class OfflineMatchRecorder : Component
         {
             var kept = old.Find(w => w.Seat == seat && w.PawnNodes == seat.pawns && w.DiceNode == seat.dice);
             if (kept != null) { _seats.Add(kept); continue; }
-            int n = seat.pawns.Length;
+            var dice = seat.dice?.GetComponent<GameDiceController>();
             _seats.Add(new SeatWatch
             {
                 Seat = seat,
                 PawnNodes = seat.pawns,
                 DiceNode = seat.dice,
-                Dice = seat.dice?.GetComponent<GameDiceController>(),
-                Pawns = Array.ConvertAll(seat.pawns, p => p.GetComponent<LudoPawnController>()),
-                At = new int[n],
-                AtSeen = new bool[n],
-                WalkingTo = new int[n],
-                Walking = new bool[n],
+                Dice = dice == null ? null : FindDice(_seats, dice) ?? FindDice(old, dice) ?? new DiceWatch { Dice = dice },
+                Pawns = Array.ConvertAll(seat.pawns, p => new PawnWatch { Pawn = p.GetComponent<LudoPawnController>() }),
             });
         }
         return _seats;
+    }
+
+    private static DiceWatch? FindDice(List<SeatWatch> seats, GameDiceController dice)
+    {
+        foreach (var w in seats) if (w.Dice?.Dice == dice) return w.Dice;
+        return null;
     }
 
     private static SeatWatch? WatchOf(List<SeatWatch> seats, PlayerObject seat)
