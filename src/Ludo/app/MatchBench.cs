@@ -44,7 +44,6 @@ public static class MatchBench
         int completed = 0;
         int gcBefore = GC.CollectionCount(0);
         var wall = Stopwatch.StartNew();
-        double tick = 1e6 / Stopwatch.Frequency;
         for (int m = 0; m < matches; m++)
         {
             GameManager.Discard();
@@ -65,13 +64,13 @@ public static class MatchBench
                 game.Update(HeadlessRunner.FrameTime);
                 game.EndFrame();
                 long now = Stopwatch.GetTimestamp();
-                frameUs.Add((now - last) * tick);
+                frameUs.AddTicks(now - last);
                 last = now;
                 if ((frames & 63) == 0)
                 {
                     RenderWalker.Walk(game.Root, walker);
                     now = Stopwatch.GetTimestamp();
-                    walkUs.Add((now - last) * tick);
+                    walkUs.AddTicks(now - last);
                     last = now;
                 }
                 if (GameGUIController.instance is { FinishWindowActive: true }) { done = true; frames++; break; }
@@ -118,30 +117,41 @@ public static class MatchBench
     }
 
     /// <summary>
-    /// Frame times in buckets 1 % wide from 0.01 µs up: a benchmark of millions of frames keeps no list of
-    /// them and sorts nothing, and a percentile is read to within 1 %. The mean is exact.
+    /// Frame times as clock ticks in buckets about 1.5 % wide (64 to each doubling; below 64 ticks, one a
+    /// tick): a benchmark of millions of frames keeps no list of them and sorts nothing, adding a frame is
+    /// a few integer steps, and a percentile is read to within a bucket. The mean is exact.
     /// </summary>
-    internal sealed class Histogram
+    internal sealed class Histogram(double ticksPerMicrosecond)
     {
-        private const double Floor = 0.01;
-        private static readonly double Step = Math.Log(1.01);
-        private int[] _counts = new int[2048];
-        private double _sum;
+        private const int Sub = 64, SubBits = 6;
+        private readonly long[] _counts = new long[Sub * 64];
+        private long _sumTicks;
+
+        public Histogram() : this(Stopwatch.Frequency / 1e6) { }
 
         public long Count { get; private set; }
-        public double Mean => Count == 0 ? 0 : _sum / Count;
+        public double Mean => Count == 0 ? 0 : _sumTicks / (double)Count / ticksPerMicrosecond;
 
-        public void Add(double us)
+        /// <summary>A time in microseconds; below zero or not a number counts as zero.</summary>
+        public void Add(double us) => AddTicks(us > 0 ? (long)Math.Round(Math.Min(us * ticksPerMicrosecond, 1L << 50)) : 0);
+
+        public void AddTicks(long ticks)
         {
-            if (!(us >= 0)) us = 0;
-            int b = us <= Floor ? 0 : 1 + (int)(Math.Log(us / Floor) / Step);
-            if (b >= _counts.Length) Array.Resize(ref _counts, Math.Max(b + 1, _counts.Length * 2));
-            _counts[b]++;
-            _sum += us;
+            // Days of ticks at most, so the sum cannot overflow over any number of frames a run can hold.
+            ticks = Math.Clamp(ticks, 0, 1L << 50);
+            _counts[Index(ticks)]++;
+            _sumTicks += ticks;
             Count++;
         }
 
-        /// <summary>The middle of the bucket holding the sample at that rank; 0 when there are none.</summary>
+        private static int Index(long ticks)
+        {
+            if (ticks < Sub) return (int)ticks;
+            int shift = System.Numerics.BitOperations.Log2((ulong)ticks) - SubBits;
+            return Sub + shift * Sub + (int)((ticks >> shift) & (Sub - 1));
+        }
+
+        /// <summary>The middle of the bucket holding the sample at that rank, in microseconds; 0 when there are none.</summary>
         public double Percentile(double p)
         {
             if (Count == 0) return 0;
@@ -150,7 +160,11 @@ public static class MatchBench
             for (int b = 0; b < _counts.Length; b++)
             {
                 seen += _counts[b];
-                if (seen > rank) return b == 0 ? Floor : Floor * Math.Exp((b - 0.5) * Step);
+                if (seen <= rank) continue;
+                if (b < Sub) return b / ticksPerMicrosecond;
+                int shift = (b - Sub) / Sub;
+                long low = (long)(Sub + (b - Sub) % Sub) << shift;
+                return (low + ((1L << shift) - 1) / 2.0) / ticksPerMicrosecond;
             }
             return 0;
         }

@@ -9,7 +9,7 @@ namespace Ludo.Tests.Core;
 public class MatchBenchTests
 {
     [Theory]
-    // samples 1..1000 µs: the median and the 99th are read to within the 1 % buckets
+    // samples 1..1000 µs: the median and the 99th are read to within a bucket (1.5 %)
     [InlineData(1000, 50, 500.5)]
     [InlineData(1000, 99, 990.0)]
     [InlineData(1000, 0, 1.0)]
@@ -17,26 +17,28 @@ public class MatchBenchTests
     [InlineData(1, 50, 1.0)]
     public void Frame_time_percentiles_come_within_one_percent(int n, double p, double expected)
     {
-        var h = new MatchBench.Histogram();
+        var h = new MatchBench.Histogram(ticksPerMicrosecond: 1000);
         // Added out of order: a histogram must not depend on the order frames come in.
         for (int i = n; i >= 1; i--) h.Add(i);
-        Assert.InRange(h.Percentile(p), expected * 0.99, expected * 1.01);
+        Assert.InRange(h.Percentile(p), expected * 0.985, expected * 1.015);
         Assert.Equal((n + 1) / 2.0, h.Mean, 9);
     }
 
     [Fact]
-    public void Frame_times_below_the_first_bucket_or_not_a_number_count_as_nothing_and_none_read_zero()
+    public void Frame_times_below_a_tick_or_not_a_number_count_as_nothing_and_none_read_zero()
     {
-        var h = new MatchBench.Histogram();
+        var h = new MatchBench.Histogram(ticksPerMicrosecond: 1000);
         Assert.Equal(0, h.Percentile(50));
         Assert.Equal(0, h.Mean);
         h.Add(double.NaN);
         h.Add(-3);
-        h.Add(0.001);
-        h.Add(1e7); // a ten-second stall grows the buckets instead of being dropped
-        Assert.Equal(4, h.Count);
-        Assert.InRange(h.Percentile(100), 0.99e7, 1.01e7);
-        Assert.True(h.Percentile(50) <= 0.01);
+        h.Add(0.0001);
+        h.Add(1e7); // a ten-second stall is kept, not dropped or folded into a last bucket
+        h.AddTicks(long.MaxValue);
+        Assert.Equal(5, h.Count);
+        Assert.InRange(h.Percentile(75), 0.985e7, 1.015e7);
+        Assert.Equal(0, h.Percentile(50));
+        Assert.True(h.Percentile(100) > 1e12);
     }
 
     [Fact]
