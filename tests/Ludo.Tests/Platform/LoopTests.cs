@@ -277,6 +277,37 @@ public sealed class LoopTests : IDisposable
     }
 
     [Fact]
+    public void A_button_image_shows_pressed_while_held_disabled_while_not_interactable_and_keeps_its_look_while_hidden()
+    {
+        var holder = G.ScreenRoot.Add("holder");
+        var node = holder.Add("b", n => { n.Size = new Vector2(80, 40); n.AddComponent<Image>(); });
+        var button = node.AddComponent<Button>();
+        var face = node.GetComponent<Image>()!;
+        _host.Step();
+        Assert.Equal(Color.White, face.StateTint);
+        G.Input.PointerDown(node.WorldPosition);
+        _host.Step();
+        Assert.Equal(button.PressedTint, face.StateTint);
+        G.Input.PointerUp(node.WorldPosition);
+        _host.Step();
+        Assert.Equal(Color.White, face.StateTint);
+        button.Interactable = false;
+        Assert.Equal(button.DisabledTint, face.StateTint); // read when drawn: no frame of the old look
+        holder.SetActive(false);
+        button.Interactable = true;
+        _host.Step();
+        Assert.Equal(button.DisabledTint, face.StateTint);
+        holder.SetActive(true);
+        _host.Step();
+        Assert.Equal(Color.White, face.StateTint);
+        // A button drawing on another node's image tints that one, not its own.
+        var other = G.ScreenRoot.Add("o", n => n.AddComponent<Image>()).GetComponent<Image>()!;
+        button.TargetGraphic = other;
+        button.Interactable = false;
+        Assert.Equal(button.DisabledTint, other.StateTint);
+    }
+
+    [Fact]
     public void A_button_tints_an_image_that_joins_its_node_after_its_first_frames()
     {
         var node = G.ScreenRoot.Add("b", n => n.Size = new Vector2(50, 50));
