@@ -22,6 +22,10 @@ public sealed class Node
     public IReadOnlyList<Node> Children => _children;
     public int ChildCount => _children.Count;
     public IReadOnlyList<Component> Components => _components;
+    // The lists themselves, for the draw walk: read through the interfaces above, every count and item
+    // is a dispatched call, on every node of every frame drawn.
+    internal List<Node> ChildList => _children;
+    internal List<Component> ComponentList => _components;
 
     /// <summary>The game this node lives in; null while detached.</summary>
     public Game? Game { get; private set; }

@@ -35,22 +35,19 @@ public static class RenderWalker
         var local = node.LocalMatrixIn(parentSize);
         var world = isRoot ? local : local * parentWorld;
         var size = node.RectSizeIn(parentSize);
-        var comps = node.Components;
+        var comps = node.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.IsActiveAndEnabled) continue;
-            switch (c)
-            {
-                case Image img: r.DrawImage(img, world, size, alpha); drawn++; break;
-                case Label lbl when lbl.Text.Length > 0: r.DrawLabel(lbl, world, size, alpha); drawn++; break;
-                case ICustomDrawable cd: r.DrawCustom(cd, world, size, alpha); drawn++; break;
-            }
+            if (c is Image img) { r.DrawImage(img, world, size, alpha); drawn++; }
+            else if (c is Label lbl) { if (lbl.Text.Length > 0) { r.DrawLabel(lbl, world, size, alpha); drawn++; } }
+            else if (c.DrawsItself) { r.DrawCustom((ICustomDrawable)c, world, size, alpha); drawn++; }
         }
         if (node.ChildCount == 0) return;
         bool clip = node.ClipChildren;
         if (clip) r.PushClip(node.ScreenBounds);
-        var children = node.Children;
+        var children = node.ChildList;
         for (int i = 0; i < children.Count; i++) Walk(children[i], world, alpha, r, ref drawn, false, size);
         if (clip) r.PopClip();
     }

@@ -379,11 +379,15 @@ public sealed class LoopTests : IDisposable
         Assert.Equal(new Vector2(1080, 2400) / 2.5f, scaler.Node.Size);
     }
 
+    private sealed class Squiggle : Component, ICustomDrawable { }
+
     private sealed class RecordingRenderer : IRenderer
     {
         public readonly List<(Image image, Matrix3x2 world, Vector2 size)> Images = new();
         public void DrawImage(Image image, in Matrix3x2 world, Vector2 size, float alpha) => Images.Add((image, world, size));
+        public readonly List<ICustomDrawable> Customs = new();
         public void DrawLabel(Label label, in Matrix3x2 world, Vector2 size, float alpha) { }
+        public void DrawCustom(ICustomDrawable drawable, in Matrix3x2 world, Vector2 size, float alpha) => Customs.Add(drawable);
         public void PushClip(Rect screenRect) { }
         public void PopClip() { }
     }
@@ -400,9 +404,12 @@ public sealed class LoopTests : IDisposable
         });
         var turned = column.Add("turned", n => { n.Size = new Vector2(80, 40); n.Rotation = 30; n.Scale = new Vector3(1.5f, 0.5f, 1); n.AddComponent<Image>(); });
         turned.Add("inner", n => { n.Stretch(4); n.AnchorMax = new Vector2(1, 0.5f); n.AddComponent<Image>(); });
+        var custom = column.AddComponent<Squiggle>();
+        column.AddComponent<Button>();
         var r = new RecordingRenderer();
         RenderWalker.Walk(G.Root, r);
         Assert.Equal(4, r.Images.Count);
+        Assert.Equal([custom], r.Customs);
         foreach (var (image, world, size) in r.Images)
         {
             var expected = image.Node.WorldMatrix;
