@@ -43,6 +43,7 @@ public static class MatchBench
         var framesPerMatch = new List<int>();
         int completed = 0;
         int gcBefore = GC.CollectionCount(0);
+        double firstMatchCpu = 0;
         var wall = Stopwatch.StartNew();
         for (int m = 0; m < matches; m++)
         {
@@ -84,6 +85,7 @@ public static class MatchBench
                 frames++;
             }
             if (done) completed++;
+            if (m == 0) firstMatchCpu = ProcessCpuSeconds() - startupCpu;
             turns.Add(GameGUIController.instance?.TurnsStarted ?? 0);
             framesPerMatch.Add(frames);
         }
@@ -102,6 +104,11 @@ public static class MatchBench
             ["startup_cpu_s"] = Math.Round(startupCpu, 3),
             ["match_cpu_s_per_match"] = Math.Round((totalCpu - startupCpu) / matches, 3),
             ["wall_s_per_match"] = Math.Round(seconds / matches, 3),
+            // The first match also compiles the game's code and draws its pictures: the fixed cost, shown apart.
+            ["first_match_cpu_s"] = Math.Round(firstMatchCpu, 3),
+            ["later_match_cpu_s"] = Math.Round(matches > 1 ? (totalCpu - startupCpu - firstMatchCpu) / (matches - 1) : 0, 3),
+            ["jit_cpu_s"] = Math.Round(System.Runtime.JitInfo.GetCompilationTime().TotalSeconds, 3),
+            ["jit_methods"] = System.Runtime.JitInfo.GetCompiledMethodCount(),
             ["gen0_collections"] = GC.CollectionCount(0) - gcBefore,
             ["frame_update_us_p50"] = Math.Round(frameUs.Percentile(50), 2),
             ["frame_update_us_p99"] = Math.Round(frameUs.Percentile(99), 2),
