@@ -9,7 +9,11 @@ namespace Ludo.App;
 /// "--headless --bench-match N [--match KIND]": N matches (four seats against the computer unless
 /// "--match" names another kind) with every human seat on autoplay, each on a fresh headless host at 60
 /// frames per game second, as fast as the CPU allows. The "--pref" values are stored in every match's
-/// preferences, so a run can check the match with a given name. Prints one JSON line of figures.
+/// preferences, so a run can check the match with a given name; "--match-log" collects every match's
+/// record and "--seed" repeats a run. Prints one JSON line of figures: "cpu_s_per_match" is all the
+/// process's CPU, on every thread and start-up included, over the matches played; the start-up, the
+/// first match (which also compiles the game's code and draws its pictures) and the later matches are
+/// shown apart.
 /// </summary>
 public static class MatchBench
 {
