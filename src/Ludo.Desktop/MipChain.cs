@@ -30,14 +30,19 @@ public static class MipChain
     /// <summary>
     /// Levels at the top of the chain that trilinear filtering never reads for a picture drawn at
     /// <paramref name="scale"/> window pixels per texel (or larger): it blends the two levels around
-    /// log2(1 / scale), so everything above the lower of them can stay out. One level is always left.
+    /// log2(1 / scale), so everything above the lower of them can stay out. A scale a hair above a power of
+    /// two counts as that power (the level is then drawn at most 2 % enlarged), so that art made at twice
+    /// the size it is drawn loses its top level. One level is always left.
     /// </summary>
     public static int UnusedLevels(float scale, int width, int height)
     {
-        if (!(scale > 0) || scale >= 0.5f) return 0;
-        int unused = (int)MathF.Floor(MathF.Log2(1f / scale));
+        if (!(scale > 0) || scale > 0.51f) return 0;
+        int unused = (int)MathF.Floor(MathF.Log2(1f / scale) + SizeTolerance);
         return Math.Clamp(unused, 0, LevelCount(width, height) - 1);
     }
+
+    /// <summary>log2 of 1.02.</summary>
+    private const float SizeTolerance = 0.0286f;
 
     public static byte[] Build(ReadOnlySpan<byte> level0, int width, int height, int channels, out int levels)
     {

@@ -187,7 +187,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var rh = image.PreserveAspect ? ShapeGeometry.FitAspect(half, texture.Width / (float)texture.Height) : half;
         // Shrunk far below its own size, a picture shimmers unless it has mipmaps.
         bool small = MathF.Min(rh.X * 2 * sx / texture.Width, rh.Y * 2 * sy / texture.Height) < 0.5f;
-        var up = Uploaded(texture, small, small ? MipChain.UnusedLevels(NeededScale(rh, sx, sy, texture), texture.Width, texture.Height) : 0);
+        var up = Uploaded(texture, small, MipChain.UnusedLevels(NeededScale(rh, sx, sy, texture), texture.Width, texture.Height));
         ShapeGeometry.Outline(ShapeKind.Rect, rh, 0, 1, _outline);
         float fill = image.FillAmount;
         bool radial = fill < 1f && image.FillMethod == FillMethod.Radial360;
@@ -235,9 +235,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// The window texture for a picture, uploaded premultiplied on first use, again after it changed, and
-    /// again with mipmaps the first time it is drawn small. A picture always drawn well below its size goes
-    /// up without the mipmap levels it is never sampled at (<paramref name="skip"/> of them, the largest
-    /// first), and again with them should it be drawn larger later.
+    /// again with mipmaps the first time it is drawn small. A picture always drawn at half its size or less
+    /// (art made for twice the phone's resolution, avatars in a grid) goes up without the levels it is never
+    /// sampled at (<paramref name="skip"/> of them, the largest first): the GPU holds a picture of the size
+    /// it is drawn at, box-filtered as the mipmaps are; drawn larger later, it goes up again with them.
     /// </summary>
     private unsafe Upload Uploaded(GameTexture texture, bool wantMipmaps, int skip)
     {
@@ -246,10 +247,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         bool mipmaps = wantMipmaps || (up?.Mipmapped ?? false);
         // Kept as small as the smallest need so far: a picture shown at two sizes is not uploaded back and forth.
         if (up != null && texture.HostVersion == texture.Version) skip = Math.Min(skip, up.Skipped);
-        if (!mipmaps) skip = 0;
         var px = texture.Pixels;
         int bytes = px.Width * px.Height * 4;
-        long total = mipmaps ? MipChain.TotalBytes(px.Width, px.Height, 4) : bytes;
+        long total = mipmaps || skip > 0 ? MipChain.TotalBytes(px.Width, px.Height, 4) : bytes;
         byte* buf = Scratch(total);
         {
             var dst = new Span<byte>(buf, (int)total);
@@ -271,9 +271,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 // Earlier draws of this frame still point at the old copy; it goes once the frame is on screen.
                 if (up != null) { _retired.Add(up.Tex); _uploads.Remove(up); }
                 int levels = 1;
-                if (mipmaps) MipChain.Build(dst[..bytes], px.Width, px.Height, 4, dst, out levels);
+                if (mipmaps || skip > 0) MipChain.Build(dst[..bytes], px.Width, px.Height, 4, dst, out levels);
                 var (lw, lh, offset) = MipChain.Level(px.Width, px.Height, 4, skip);
-                var img = new Raylib_cs.Image { Data = buf + offset, Width = lw, Height = lh, Mipmaps = levels - skip, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new Raylib_cs.Image { Data = buf + offset, Width = lw, Height = lh, Mipmaps = mipmaps ? levels - skip : 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 up = new Upload { Tex = Raylib.LoadTextureFromImage(img), Owner = new WeakReference<GameTexture>(texture), Mipmapped = mipmaps, Skipped = skip };
                 Raylib.SetTextureFilter(up.Tex, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(up.Tex, TextureWrap.Clamp);

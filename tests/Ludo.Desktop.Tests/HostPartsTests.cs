@@ -80,7 +80,9 @@ public class MipChainTests
     [Theory]
     // drawn at (window pixels per texel), picture size → levels left out
     [InlineData(1f, 256, 256, 0)]
-    [InlineData(0.5f, 256, 256, 0)]       // blends levels 1 and 2 only from below a half
+    [InlineData(0.52f, 840, 216, 0)]      // a little over half: level 0 still counts
+    [InlineData(0.51f, 840, 216, 1)]      // art made at twice the size it is drawn, a window a pixel wider
+    [InlineData(0.5f, 840, 216, 1)]       // exactly half: level 1 alone is read
     [InlineData(0.35f, 256, 256, 1)]      // an avatar in the chooser: levels 1 and 2 are read, 0 is not
     [InlineData(0.25f, 256, 256, 2)]
     [InlineData(0.001f, 256, 256, 8)]     // never the last, 1x1 level
