@@ -109,6 +109,7 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
         int code = 0;
         JsonObject? figures = null;
         var frameMs = new double[o.BenchFrames ?? 0];
+        var script = o.BenchSteps is { } steps ? new BenchScript(game, steps) : null;
         double firstFrameMs = 0, last = 0;
         bool settled = false;
         int frame = 0;
@@ -134,6 +135,7 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
                 audio.Update();
                 profile?.Add(FrameProfile.Stage.Audio, ta);
                 long tu = Stopwatch.GetTimestamp();
+                script?.BeforeUpdate();
                 // Fast-forward: whole frames without drawing, each with the same time step as the drawn one.
                 for (int k = 1; k < o.Speed; k++)
                 {
@@ -160,6 +162,7 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
                 Raylib.EndDrawing();
 
                 if (frame < frameMs.Length) frameMs[frame] = ms;
+                script?.Record(ms);
                 frame++;
                 if (frame == 1)
                 {
@@ -175,7 +178,12 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
                     NativeHeap.Trim();
                 }
                 if (shoot) break;
-                if (bench && frame >= frameMs.Length) { figures = HeadlessRunner.Figures(frameMs, firstFrameMs, game); break; }
+                if (bench && (frame >= frameMs.Length || script is { Finished: true }))
+                {
+                    figures = HeadlessRunner.Figures(frameMs.AsSpan(0, Math.Min(frame, frameMs.Length)).ToArray(), firstFrameMs, game);
+                    if (script != null) figures["script"] = script.Figures();
+                    break;
+                }
                 if (o.QuitAfter is double q && sw.Elapsed.TotalSeconds >= q) break;
             }
             log.LogInformation("stopped after {Frames} frames", frame);
