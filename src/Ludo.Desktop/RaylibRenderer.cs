@@ -24,6 +24,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public Raylib_cs.Texture2D Tex;
         public bool Mipmapped;
         public required WeakReference<GameTexture> Owner;
+        /// <summary>Set while the upload waits for the end of the frame; <see cref="Tex"/> then holds a stand-in id.</summary>
+        public PendingUpload? Pending;
     }
 
     private sealed class LabelCache
@@ -92,6 +94,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void EndFrame()
     {
         long t = FrameProfile.Now;
+        UploadPending();
         _gpu.Draw(_geometry, _textureGeneration);
         Raylib.EndScissorMode();
         foreach (var tex in _retired) Raylib.UnloadTexture(tex);
@@ -216,54 +219,136 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// The window texture for a picture, uploaded premultiplied on first use, again after it changed, and
-    /// again with mipmaps the first time it is drawn small.
+    /// again with mipmaps the first time it is drawn small. The upload itself waits for the end of the frame:
+    /// until then the draws carry a stand-in texture id, so that all the pictures a new screen or popup shows
+    /// first are unpacked and premultiplied side by side on the thread pool, not one after another in the walk.
     /// </summary>
-    private unsafe Upload Uploaded(GameTexture texture, bool wantMipmaps)
+    private Upload Uploaded(GameTexture texture, bool wantMipmaps)
     {
         var up = texture.HostHandle as Upload;
+        if (up?.Pending is { } waiting)
+        {
+            waiting.Mipmaps |= wantMipmaps;
+            return up;
+        }
         if (up != null && texture.HostVersion == texture.Version && (up.Mipmapped || !wantMipmaps)) return up;
-        bool mipmaps = wantMipmaps || (up?.Mipmapped ?? false);
-        var px = texture.Pixels;
-        int bytes = px.Width * px.Height * 4;
-        // Native scratch, freed right after the upload: a pooled array would keep the largest picture's size for good.
-        long total = mipmaps ? MipChain.TotalBytes(px.Width, px.Height, 4) : bytes;
-        byte* buf = (byte*)NativeMemory.Alloc((nuint)total);
+        var pending = new PendingUpload
+        {
+            Texture = texture, Mipmaps = wantMipmaps || (up?.Mipmapped ?? false), Previous = up,
+            StandIn = PendingIdBase + (uint)_pending.Count,
+        };
+        _pending.Add(pending);
+        var standIn = new Upload
+        {
+            Tex = new Raylib_cs.Texture2D { Id = pending.StandIn, Width = texture.Width, Height = texture.Height },
+            Owner = new WeakReference<GameTexture>(texture), Pending = pending,
+        };
+        pending.Host = standIn;
+        texture.HostHandle = standIn;
+        texture.HostVersion = texture.Version;
+        return standIn;
+    }
+
+    /// <summary>Stand-in texture ids count up from here; GL hands out small numbers, far below it.</summary>
+    private const uint PendingIdBase = 0xFFF00000;
+
+    private sealed unsafe class PendingUpload
+    {
+        public required GameTexture Texture;
+        public required Upload? Previous;
+        public required uint StandIn;
+        public Upload Host = null!;
+        public bool Mipmaps;
+        // Made on the thread pool: premultiplied level 0 and, when asked, the smaller levels after it.
+        public byte* Pixels;
+        public int Width, Height, Levels, Bytes;
+        public bool Released;
+    }
+
+    private readonly List<PendingUpload> _pending = new();
+    private readonly Dictionary<uint, uint> _standIns = new();
+
+    /// <summary>
+    /// Uploads the pictures this frame first drew: the CPU work (unpacking, premultiplying, mipmaps) in parallel,
+    /// then each handed to GL here, on the thread that owns the context; the frame's draws then get the real ids.
+    /// </summary>
+    private unsafe void UploadPending()
+    {
+        if (_pending.Count == 0) return;
         try
         {
-            var dst = new Span<byte>(buf, (int)total);
-            var src = px.Rgba;
-            for (int i = 0; i < bytes; i += 4)
-            {
-                int a = src[i + 3];
-                dst[i] = (byte)((src[i] * a + 127) / 255);
-                dst[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-                dst[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-                dst[i + 3] = (byte)a;
-            }
-            if (up != null && !mipmaps && up.Tex.Width == px.Width && up.Tex.Height == px.Height)
-            {
-                Raylib.UpdateTexture(up.Tex, buf);
-            }
-            else
-            {
-                // Earlier draws of this frame still point at the old copy; it goes once the frame is on screen.
-                if (up != null) { _retired.Add(up.Tex); _uploads.Remove(up); }
-                int levels = 1;
-                if (mipmaps) MipChain.Build(dst[..bytes], px.Width, px.Height, 4, dst, out levels);
-                var img = new Raylib_cs.Image { Data = buf, Width = px.Width, Height = px.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-                up = new Upload { Tex = Raylib.LoadTextureFromImage(img), Owner = new WeakReference<GameTexture>(texture), Mipmapped = mipmaps };
-                Raylib.SetTextureFilter(up.Tex, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(up.Tex, TextureWrap.Clamp);
-                _uploads.Add(up);
-            }
+            if (_pending.Count == 1) Prepare(_pending[0]);
+            else Parallel.For(0, _pending.Count, i => Prepare(_pending[i]));
+            _standIns.Clear();
+            foreach (var p in _pending) _standIns[p.StandIn] = Commit(p);
+            _geometry.RemapTextures(_standIns);
+            _textureGeneration++;
         }
-        finally { NativeMemory.Free(buf); }
-        texture.HostHandle = up;
-        texture.HostVersion = texture.Version;
+        finally
+        {
+            foreach (var p in _pending)
+            {
+                if (p.Pixels != null) NativeMemory.Free(p.Pixels);
+                p.Pixels = null;
+                p.Host.Pending = null;
+                if (p.Released) _releasedBytes += p.Bytes;
+            }
+            _pending.Clear();
+        }
+    }
+
+    /// <summary>Pure work on the picture's own pixels into native scratch, freed right after the upload.</summary>
+    private static unsafe void Prepare(PendingUpload p)
+    {
+        var px = p.Texture.Pixels;
+        int bytes = px.Width * px.Height * 4;
+        long total = p.Mipmaps ? MipChain.TotalBytes(px.Width, px.Height, 4) : bytes;
+        byte* buf = (byte*)NativeMemory.Alloc((nuint)total);
+        var dst = new Span<byte>(buf, (int)total);
+        var src = px.Rgba;
+        for (int i = 0; i < bytes; i += 4)
+        {
+            int a = src[i + 3];
+            dst[i] = (byte)((src[i] * a + 127) / 255);
+            dst[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
+            dst[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
+            dst[i + 3] = (byte)a;
+        }
+        int levels = 1;
+        if (p.Mipmaps) MipChain.Build(dst[..bytes], px.Width, px.Height, 4, dst, out levels);
+        p.Pixels = buf;
+        p.Width = px.Width;
+        p.Height = px.Height;
+        p.Levels = levels;
+        p.Bytes = bytes;
+    }
+
+    /// <summary>The prepared pixels into a GL texture; the real id for the stand-in.</summary>
+    private unsafe uint Commit(PendingUpload p)
+    {
+        var up = p.Host;
+        var old = p.Previous;
+        if (old != null && !p.Mipmaps && !old.Mipmapped && old.Tex.Width == p.Width && old.Tex.Height == p.Height)
+        {
+            Raylib.UpdateTexture(old.Tex, p.Pixels);
+            up.Tex = old.Tex;
+            int at = _uploads.IndexOf(old);
+            if (at >= 0) _uploads[at] = up; else _uploads.Add(up);
+        }
+        else
+        {
+            // Earlier frames' reused picture may still point at the old copy; it goes once this frame is on screen.
+            if (old != null) { _retired.Add(old.Tex); _uploads.Remove(old); }
+            var img = new Raylib_cs.Image { Data = p.Pixels, Width = p.Width, Height = p.Height, Mipmaps = p.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            up.Tex = Raylib.LoadTextureFromImage(img);
+            up.Mipmapped = p.Mipmaps;
+            Raylib.SetTextureFilter(up.Tex, p.Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(up.Tex, TextureWrap.Clamp);
+            _uploads.Add(up);
+        }
         // The GPU has its own copy now; a packed picture still has its deflated one should anything read it again.
-        if (texture.ReleasePixels()) _releasedBytes += bytes;
-        _textureGeneration++;
-        return up;
+        p.Released = p.Texture.ReleasePixels();
+        return up.Tex.Id;
     }
 
     /// <summary>Gives back the GPU copies of pictures the game has let go of (old avatars, closed screens).</summary>

@@ -37,7 +37,12 @@ public static class ArtWarmUp
     {
         var game = new Game(services, current: false);
         foreach (var name in longLived) game.PersistentRoot.Add(name);
-        foreach (var build in new Action<Game, Node>[] { MenuSceneLayout.Build, GameSceneLayout.Build })
+        // The popups the menu makes only when they open are rehearsed too: their art is made and their code run once.
+        foreach (var build in new Action<Game, Node>[]
+                 {
+                     MenuSceneLayout.Build, GameSceneLayout.Build,
+                     (_, root) => SettingsPopupLayout.Open(root), (_, root) => ProfilePopupLayout.Open(root),
+                 })
         {
             // A tree that belongs to no game: its components never wake, so nothing reaches the live game.
             var root = new Node("Rehearsal");
