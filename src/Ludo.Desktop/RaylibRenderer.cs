@@ -94,6 +94,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void EndFrame()
     {
         long t = FrameProfile.Now;
+        if (_preloads.Count > 0) TakePreloads();
         UploadPending();
         _gpu.Draw(_geometry, _textureGeneration);
         Raylib.EndScissorMode();
@@ -266,6 +267,34 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     private readonly List<PendingUpload> _pending = new();
+    private readonly Queue<(WeakReference<GameTexture> texture, bool mipmaps)> _preloads = new();
+    /// <summary>Pixels and pictures a frame may upload ahead of need, besides what it draws: a few milliseconds of work.</summary>
+    private const int PreloadBytesPerFrame = 2 << 20, PreloadsPerFrame = 6;
+
+    /// <summary>
+    /// Uploads the picture ahead of its first draw, a little each frame, so that the screen which shows it
+    /// first does not wait for it. A picture already on the GPU, or drawn before its turn comes, is skipped.
+    /// </summary>
+    public void Preload(GameTexture texture, bool mipmaps) => _preloads.Enqueue((new WeakReference<GameTexture>(texture), mipmaps));
+
+    /// <summary>Pictures given to <see cref="Preload"/> that are not on the GPU yet.</summary>
+    public int PreloadsWaiting => _preloads.Count;
+
+    private void TakePreloads()
+    {
+        long bytes = 0;
+        foreach (var p in _pending) bytes += (long)p.Texture.Width * p.Texture.Height * 4;
+        int taken = 0;
+        while (bytes < PreloadBytesPerFrame && taken < PreloadsPerFrame && _preloads.TryDequeue(out var next))
+        {
+            if (!next.texture.TryGetTarget(out var texture)) continue;
+            var before = _pending.Count;
+            Uploaded(texture, next.mipmaps);
+            if (_pending.Count == before) continue;
+            bytes += (long)texture.Width * texture.Height * 4;
+            taken++;
+        }
+    }
     private readonly Dictionary<uint, uint> _standIns = new();
 
     /// <summary>

@@ -100,8 +100,10 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
             LoggerFactory = boot.Loggers, Prefs = new Prefs(), Data = boot.Data, Device = device,
             Audio = new RecordingAudioDevice(), Web = web, TextMeasurer = fonts, ScreenSize = virtualSize,
         }, game.PersistentRoot.Children.Select(c => c.Name).ToList());
-        game.Screens.WaitFor(Ludo.Content.MenuSceneLayout.Name, ready);
-        game.Screens.WaitFor(Ludo.Content.GameSceneLayout.Name, ready);
+        // The first real screen waits for its art and then for its pictures to be on the GPU (see PreloadFirstScreen).
+        var firstScreen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        game.Screens.WaitFor(Ludo.Content.MenuSceneLayout.Name, firstScreen.Task);
+        game.Screens.WaitFor(Ludo.Content.GameSceneLayout.Name, firstScreen.Task);
         log.LogDebug("start-up: window {Window:F0} ms, fonts {Fonts:F0} ms, renderer {Warm:F0} ms, audio {Audio:F0} ms, ready {Ready:F0} ms after the window host began, {Process:F0} ms after the process did",
             windowMs, fontsMs, warmMs, audioMs, startup.Elapsed.TotalMilliseconds, (DateTime.Now - AppBootstrap.ProcessStart).TotalMilliseconds);
 
@@ -111,7 +113,7 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
         var frameMs = new double[o.BenchFrames ?? 0];
         var script = o.BenchSteps is { } steps ? new BenchScript(game, steps) : null;
         double firstFrameMs = 0, last = 0;
-        bool settled = false;
+        bool settled = false, preloaded = false;
         int frame = 0;
         try
         {
@@ -169,6 +171,12 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
                     firstFrameMs = (DateTime.Now - AppBootstrap.ProcessStart).TotalMilliseconds;
                     NativeHeap.Trim();
                 }
+                if (!preloaded && ready.IsCompleted)
+                {
+                    preloaded = true;
+                    if (ready.IsCompletedSuccessfully) PreloadFirstScreen(renderer, ready.Result, game, o, view.Scale);
+                }
+                if (preloaded && !firstScreen.Task.IsCompleted && renderer.PreloadsWaiting == 0) firstScreen.TrySetResult();
                 if (!settled && ready.IsCompleted && frame > 1 && game.Screens.PendingScreenName == null)
                 {
                     // Start-up is over (the art made, the first real screen up): what it used and let go goes
@@ -197,6 +205,24 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
             Raylib.CloseWindow();
         }
         return (code, figures);
+    }
+
+    /// <summary>
+    /// The pictures of the screen that follows the start-up screen go to the GPU while the start-up screen still
+    /// shows, a little each frame: the menu (and the profile popup a new player meets on it), or the match.
+    /// </summary>
+    private static void PreloadFirstScreen(RaylibRenderer renderer, IReadOnlyDictionary<string, Ludo.Platform.Node> rehearsed, Game game, LaunchOptions o, float viewScale)
+    {
+        var names = new List<string>();
+        if (o.Match != null) names.Add(Ludo.Content.GameSceneLayout.Name);
+        else
+        {
+            names.Add(Ludo.Content.MenuSceneLayout.Name);
+            if (!game.Prefs.HasKey(PrefKeys.UserInfoFound)) names.Add(Ludo.Content.ProfilePopupLayout.Name);
+        }
+        foreach (var name in names)
+            if (rehearsed.TryGetValue(name, out var tree))
+                foreach (var (texture, mipmaps) in TexturePreload.Visible(tree, viewScale)) renderer.Preload(texture, mipmaps);
     }
 
     /// <summary>The virtual screen's size, shrunk to the monitor when it would not fit, centred on it.</summary>
