@@ -114,6 +114,16 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
         var script = o.BenchSteps is { } steps ? new BenchScript(game, steps) : null;
         double firstFrameMs = 0, last = 0;
         bool settled = false, preloaded = false;
+        // Later screens (the match from the menu, the menu after a match) wait for their pictures the same way.
+        TaskCompletionSource? screenGate = null;
+        Dictionary<string, List<(Ludo.Platform.Texture2D, bool)>> screenPictures = new();
+        game.Screens.BeforeLoad = name =>
+        {
+            if (!PreloadScreen(renderer, screenPictures, game, name)) return null;
+            screenGate?.TrySetResult();
+            screenGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return screenGate.Task;
+        };
         int frame = 0;
         try
         {
@@ -174,9 +184,17 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
                 if (!preloaded && ready.IsCompleted)
                 {
                     preloaded = true;
-                    if (ready.IsCompletedSuccessfully) PreloadFirstScreen(renderer, ready.Result, game, o, view.Scale);
+                    string first = o.Match != null ? Ludo.Content.GameSceneLayout.Name : Ludo.Content.MenuSceneLayout.Name;
+                    if (ready.IsCompletedSuccessfully)
+                        foreach (var (name, tree) in ready.Result.Take()) screenPictures[name] = TexturePreload.Visible(tree, view.Scale);
+                    PreloadScreen(renderer, screenPictures, game, first);
                 }
-                if (preloaded && !firstScreen.Task.IsCompleted && renderer.PreloadsWaiting == 0) firstScreen.TrySetResult();
+                if (renderer.PreloadsWaiting == 0)
+                {
+                    if (preloaded) firstScreen.TrySetResult();
+                    screenGate?.TrySetResult();
+                    screenGate = null;
+                }
                 if (!settled && ready.IsCompleted && frame > 1 && game.Screens.PendingScreenName == null)
                 {
                     // Start-up is over (the art made, the first real screen up): what it used and let go goes
@@ -208,21 +226,21 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
     }
 
     /// <summary>
-    /// The pictures of the screen that follows the start-up screen go to the GPU while the start-up screen still
-    /// shows, a little each frame: the menu (and the profile popup a new player meets on it), or the match.
+    /// Queues the pictures a screen shows when it appears (from its rehearsed tree) for upload ahead of it: the
+    /// menu with the profile popup a new player meets on it, or the match. False when none was rehearsed.
     /// </summary>
-    private static void PreloadFirstScreen(RaylibRenderer renderer, IReadOnlyDictionary<string, Ludo.Platform.Node> rehearsed, Game game, LaunchOptions o, float viewScale)
+    private static bool PreloadScreen(RaylibRenderer renderer, Dictionary<string, List<(Ludo.Platform.Texture2D, bool)>> pictures, Game game, string screen)
     {
-        var names = new List<string>();
-        if (o.Match != null) names.Add(Ludo.Content.GameSceneLayout.Name);
-        else
-        {
-            names.Add(Ludo.Content.MenuSceneLayout.Name);
-            if (!game.Prefs.HasKey(PrefKeys.UserInfoFound)) names.Add(Ludo.Content.ProfilePopupLayout.Name);
-        }
+        var names = new List<string> { screen };
+        if (screen == Ludo.Content.MenuSceneLayout.Name && !game.Prefs.HasKey(PrefKeys.UserInfoFound)) names.Add(Ludo.Content.ProfilePopupLayout.Name);
+        bool any = false;
         foreach (var name in names)
-            if (rehearsed.TryGetValue(name, out var tree))
-                foreach (var (texture, mipmaps) in TexturePreload.Visible(tree, viewScale)) renderer.Preload(texture, mipmaps);
+        {
+            if (!pictures.TryGetValue(name, out var list)) continue;
+            foreach (var (texture, mipmaps) in list) renderer.Preload(texture, mipmaps);
+            any = true;
+        }
+        return any;
     }
 
     /// <summary>The virtual screen's size, shrunk to the monitor when it would not fit, centred on it.</summary>

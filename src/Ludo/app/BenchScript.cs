@@ -11,7 +11,9 @@ namespace Ludo.App;
 /// </summary>
 /// <remarks>
 /// Steps, comma-separated: a node name presses the active, interactable button of that name; <c>escape</c>
-/// taps the back key; <c>screen=NAME</c> waits until that screen is up; <c>frames=N</c> lets N frames pass.
+/// taps the back key; <c>screen=NAME</c> waits until that screen is up; <c>shown=NAME</c> (or a path
+/// <c>NAME/CHILD</c>) waits until that node is shown, and its segment begins with the frame that showed it;
+/// <c>frames=N</c> lets N frames pass.
 /// A press waits for its button and for <see cref="Gap"/> quiet frames after the last event, so that each
 /// segment holds one change and what follows from it.
 /// </remarks>
@@ -20,7 +22,7 @@ public sealed class BenchScript
     /// <summary>Frames after an event before the next step acts.</summary>
     public int Gap { get; init; } = 60;
     /// <summary>Frames a step may wait for its button or screen before the script gives up.</summary>
-    public int Patience { get; init; } = 3600;
+    public int Patience { get; init; } = 36000;
 
     private readonly Game _game;
     private readonly List<string> _steps;
@@ -41,7 +43,7 @@ public sealed class BenchScript
     {
         _game = game;
         _steps = steps.ToList();
-        _segments.Add(new Segment("screen " + game.Screens.ActiveScreenName, 0));
+        _segments.Add(new Segment("start", 0));
         game.Screens.Loaded += name => Begin("screen " + name);
     }
 
@@ -54,8 +56,8 @@ public sealed class BenchScript
         {
             if (s.StartsWith("frames=", StringComparison.Ordinal) && !(int.TryParse(s[7..], out int n) && n > 0))
                 return (null, $"option --bench-steps: \"{s}\" needs a positive number of frames");
-            if (s.StartsWith("screen=", StringComparison.Ordinal) && s.Length == 7)
-                return (null, $"option --bench-steps: \"{s}\" needs a screen name");
+            if ((s.StartsWith("screen=", StringComparison.Ordinal) || s.StartsWith("shown=", StringComparison.Ordinal)) && s.EndsWith('='))
+                return (null, $"option --bench-steps: \"{s}\" needs a name");
         }
         return (steps, null);
     }
@@ -81,6 +83,12 @@ public sealed class BenchScript
             Wait(step);
             return;
         }
+        if (step.StartsWith("shown=", StringComparison.Ordinal))
+        {
+            // Checked after each frame (see Record), so that the frame which showed the node opens the segment.
+            Wait(step);
+            return;
+        }
         if (_sinceEvent < Gap) return;
         if (step == "escape")
         {
@@ -99,6 +107,12 @@ public sealed class BenchScript
     /// <summary>After the frame: its time goes to the segment it belongs to. The very first frame counts in none.</summary>
     public void Record(double ms)
     {
+        if (_next < _steps.Count && _failure == null && _steps[_next].StartsWith("shown=", StringComparison.Ordinal)
+            && IsShown(_steps[_next][6..]))
+        {
+            Begin(_steps[_next]);
+            Done();
+        }
         var s = _segments[^1];
         if (_frame > 0)
         {
@@ -138,6 +152,14 @@ public sealed class BenchScript
     {
         if (++_waited < Patience) return;
         _failure = $"step \"{step}\" not reached after {Patience} frames (screen {_game.Screens.ActiveScreenName})";
+    }
+
+    private bool IsShown(string path)
+    {
+        var parts = path.Split('/', 2);
+        var node = _game.Root.Find(parts[0]);
+        if (node != null && parts.Length > 1) node = node.Find(parts[1]);
+        return node is { ActiveInHierarchy: true };
     }
 
     private static Button? FindButton(Node node, string name)
