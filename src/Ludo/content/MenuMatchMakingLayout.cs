@@ -51,6 +51,7 @@ public static class MenuMatchMakingLayout
         var bars = new Node[3];
         var spinners = new Animator[3];
         var addIcons = new Node[3];
+        var waitTexts = new Label[3];
         var slots = new Node[3];
         var anchors = new List<Node>();
         for (int i = 0; i < 3; i++)
@@ -70,8 +71,8 @@ public static class MenuMatchMakingLayout
                 n.Position = new Vector2(0, -18); n.Size = new Vector2(70, 70); n.SetActive(false);
                 n.AddComponent<Label>(l => { l.Text = "+"; l.FontSize = 64; l.Bold = true; l.Color = new Color(255, 255, 255, 200); });
             });
-            bar.Add("Text", n => { n.Position = new Vector2(0, 72); n.Size = new Vector2(170, 30); })
-                .AddComponent<Label>(l => { l.Text = "Searching..."; l.FontSize = 20; l.Color = Theme.TextMuted; });
+            waitTexts[i] = bar.Add("Text", n => { n.Position = new Vector2(0, 72); n.Size = new Vector2(170, 30); })
+                .AddComponent<Label>(l => { l.Text = SetMyData.SearchingSeatText; l.FontSize = 20; l.Color = Theme.TextMuted; });
             bars[i] = bar;
 
             var panel = seat.Add("Opponent", n => { n.Size = new Vector2(160, 200); n.SetActive(false); });
@@ -181,6 +182,7 @@ public static class MenuMatchMakingLayout
             s.RoomCodeText = code;
             s.StartGameButton = startGame;
             s.UserAddIcon = addIcons;
+            s.SeatWaitingText = waitTexts;
             s.Progress_Circle_animation = spinners;
             s.VSIcon = vs;
         });

@@ -38,6 +38,9 @@ public sealed class SetMyData : Component, IMatchMakingScreen
     public Button? StartGameButton;
     public Node[] UserAddIcon = Array.Empty<Node>();
     public Animator[] Progress_Circle_animation = Array.Empty<Animator>();
+    /// <summary>The line under each empty seat: searching at a public table, an invitation at a private one.</summary>
+    public Label[] SeatWaitingText = Array.Empty<Label>();
+    public const string SearchingSeatText = "Searching...", InviteSeatText = "Invite a friend";
     public Node? VSIcon;
 
     /// <summary>Where in an opponent slot its balance label sits.</summary>
@@ -134,7 +137,13 @@ public sealed class SetMyData : Component, IMatchMakingScreen
         bool isPrivate = f is { isPrivateTableMode: true };
         StartGameButton?.Node.SetActive(isPrivate);
         foreach (var icon in UserAddIcon) icon.SetActive(isPrivate);
-        foreach (var spinner in Progress_Circle_animation) spinner.Enabled = !isPrivate;
+        // Nobody is searched for at a private table, so its empty seats show the invitation, not a spinner.
+        foreach (var spinner in Progress_Circle_animation)
+        {
+            spinner.Enabled = !isPrivate;
+            spinner.Node.SetActive(!isPrivate);
+        }
+        foreach (var text in SeatWaitingText) text.Text = isPrivate ? InviteSeatText : SearchingSeatText;
         if (!isPrivate) return;
         if (RoomCodeText != null) RoomCodeText.Text = SocketEventReceiver.In(Game)?.PrivateTableJoiningCode ?? "";
         if (StartGameButton != null) StartGameButton.Interactable = (User?.AllPlayers.Count ?? 0) >= 2;

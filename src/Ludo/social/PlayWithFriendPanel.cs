@@ -103,7 +103,7 @@ public sealed class PlayWithFriendPanel : Component
 
     protected internal override void Update()
     {
-        if (coinPrivate != null) coinPrivate.Text = _coins.Of(Game.Prefs.GetInt("Coins"));
+        if (coinPrivate != null) coinPrivate.Text = _coins.Of(Game.Prefs.GetInt(PrefKeys.Coins));
         var fees = User?.Private_Table_EntryFee;
         if (PlusButton != null) PlusButton.Interactable = counter_PrivateMode < counter_Max_PrivateMode;
         if (MinusButton != null) MinusButton.Interactable = counter_PrivateMode > counter_Min_PrivateMode;
@@ -170,7 +170,7 @@ public sealed class PlayWithFriendPanel : Component
     {
         var user = User;
         if (user == null || !int.TryParse(EntryFee_PrivateMode?.Text, NumberStyles.None, CultureInfo.InvariantCulture, out int fee)) return;
-        if (Game.Prefs.GetInt("Coins") < fee)
+        if (Game.Prefs.GetInt(PrefKeys.Coins) < fee)
         {
             if (OpenCoinShop != null) OpenCoinShop();
             else if (Notice != null) Notice.Text = "Not enough coins for this table";

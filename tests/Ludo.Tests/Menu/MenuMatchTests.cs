@@ -235,7 +235,8 @@ public sealed class MenuMatchTests
         Assert.Equal("4711", screen.RoomCodeText!.Text);
         Assert.True(screen.StartGameButton!.Node.ActiveSelf);
         Assert.All(screen.UserAddIcon, i => Assert.True(i.ActiveSelf));
-        Assert.All(screen.Progress_Circle_animation, a => Assert.False(a.Enabled));
+        Assert.All(screen.Progress_Circle_animation, a => Assert.False(a.Enabled || a.Node.ActiveSelf));
+        Assert.All(screen.SeatWaitingText, t => Assert.Equal(SetMyData.InviteSeatText, t.Text));
         m.User.AllPlayers.Add(new PlayerDataOnline { Uid = "srv1" });
         m.Host.Step();
         Assert.False(screen.StartGameButton.Interactable);
@@ -249,12 +250,13 @@ public sealed class MenuMatchTests
         Assert.Equal(4900, m.Host.Prefs.GetInt(PrefKeys.Coins));
         Assert.DoesNotContain(m.Find("Canvas/GameConfigurationScreen").Descendants(), n => n.Name == "FlyingCoin");
 
-        // A public table again: no start button, no add icons, the spinners turn.
+        // A public table again: no start button, no add icons, the spinners turn and the seats search.
         m.Flags.isPrivateTableMode = false;
         m.Host.Step();
         Assert.False(screen.StartGameButton.Node.ActiveSelf);
         Assert.All(screen.UserAddIcon, i => Assert.False(i.ActiveSelf));
-        Assert.All(screen.Progress_Circle_animation, a => Assert.True(a.Enabled));
+        Assert.All(screen.Progress_Circle_animation, a => Assert.True(a.Enabled && a.Node.ActiveSelf));
+        Assert.All(screen.SeatWaitingText, t => Assert.Equal(SetMyData.SearchingSeatText, t.Text));
     }
 
     [Fact]
