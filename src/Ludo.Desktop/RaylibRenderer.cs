@@ -260,8 +260,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public required uint StandIn;
         public Upload Host = null!;
         public bool Mipmaps;
-        // Made on the thread pool: premultiplied level 0 and, when asked, the smaller levels after it.
+        // Made on the thread pool: premultiplied level 0 and, when asked, the smaller levels after it, at Offset
+        // in the frame's block.
         public byte* Pixels;
+        public long Offset;
         public int Width, Height, Levels, Bytes;
         public bool Released;
     }
@@ -304,10 +306,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private unsafe void UploadPending()
     {
         if (_pending.Count == 0) return;
+        // One native block for the frame's pictures, each its own part of it, given back when they are on the GPU:
+        // a block per picture would have each one's pages mapped and zeroed afresh.
+        long total = 0;
+        foreach (var p in _pending)
+        {
+            p.Offset = total;
+            total += p.Mipmaps ? MipChain.TotalBytes(p.Texture.Width, p.Texture.Height, 4) : (long)p.Texture.Width * p.Texture.Height * 4;
+        }
+        byte* arena = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, total));
         try
         {
-            if (_pending.Count == 1) Prepare(_pending[0]);
-            else Parallel.For(0, _pending.Count, i => Prepare(_pending[i]));
+            if (_pending.Count == 1) Prepare(_pending[0], arena);
+            else Parallel.For(0, _pending.Count, i => Prepare(_pending[i], arena));
             _standIns.Clear();
             foreach (var p in _pending) _standIns[p.StandIn] = Commit(p);
             _geometry.RemapTextures(_standIns);
@@ -315,9 +326,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
         finally
         {
+            NativeMemory.Free(arena);
             foreach (var p in _pending)
             {
-                if (p.Pixels != null) NativeMemory.Free(p.Pixels);
                 p.Pixels = null;
                 p.Host.Pending = null;
                 if (p.Released) _releasedBytes += p.Bytes;
@@ -326,23 +337,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    /// <summary>Pure work on the picture's own pixels into native scratch, freed right after the upload.</summary>
-    private static unsafe void Prepare(PendingUpload p)
+    /// <summary>Pure work on the picture's own pixels into its part of the frame's block.</summary>
+    private static unsafe void Prepare(PendingUpload p, byte* arena)
     {
         var px = p.Texture.Pixels;
         int bytes = px.Width * px.Height * 4;
         long total = p.Mipmaps ? MipChain.TotalBytes(px.Width, px.Height, 4) : bytes;
-        byte* buf = (byte*)NativeMemory.Alloc((nuint)total);
+        byte* buf = arena + p.Offset;
         var dst = new Span<byte>(buf, (int)total);
-        var src = px.Rgba;
-        for (int i = 0; i < bytes; i += 4)
-        {
-            int a = src[i + 3];
-            dst[i] = (byte)((src[i] * a + 127) / 255);
-            dst[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-            dst[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-            dst[i + 3] = (byte)a;
-        }
+        Premultiply(px.Rgba.AsSpan(0, bytes), dst);
         int levels = 1;
         if (p.Mipmaps) MipChain.Build(dst[..bytes], px.Width, px.Height, 4, dst, out levels);
         p.Pixels = buf;
@@ -350,6 +353,25 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         p.Height = px.Height;
         p.Levels = levels;
         p.Bytes = bytes;
+    }
+
+    /// <summary>
+    /// Colour times alpha, rounded: (c * a + 127) / 255 without the division (255 is odd, so no product lies
+    /// halfway and the shift form rounds the same). Most pixels of our art are wholly opaque or wholly clear.
+    /// </summary>
+    public static void Premultiply(ReadOnlySpan<byte> src, Span<byte> dst)
+    {
+        for (int i = 0; i + 3 < src.Length; i += 4)
+        {
+            int a = src[i + 3];
+            if (a == 255) { src.Slice(i, 4).CopyTo(dst.Slice(i, 4)); continue; }
+            if (a == 0) { dst[i] = dst[i + 1] = dst[i + 2] = dst[i + 3] = 0; continue; }
+            int r = src[i] * a + 128, g = src[i + 1] * a + 128, b = src[i + 2] * a + 128;
+            dst[i] = (byte)((r + (r >> 8)) >> 8);
+            dst[i + 1] = (byte)((g + (g >> 8)) >> 8);
+            dst[i + 2] = (byte)((b + (b >> 8)) >> 8);
+            dst[i + 3] = (byte)a;
+        }
     }
 
     /// <summary>The prepared pixels into a GL texture; the real id for the stand-in.</summary>

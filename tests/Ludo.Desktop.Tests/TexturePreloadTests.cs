@@ -35,3 +35,27 @@ public class TexturePreloadTests
         Assert.Contains(("exact", true), TexturePreload.Visible(root, viewScale: 0.33f).Select(f => (f.texture.Name, f.mipmaps)));
     }
 }
+
+public class PremultiplyTests
+{
+    [Fact]
+    public void Every_colour_and_alpha_rounds_as_the_division_does()
+    {
+        var src = new byte[256 * 256 * 4];
+        for (int c = 0; c < 256; c++)
+            for (int a = 0; a < 256; a++)
+            {
+                int i = (c * 256 + a) * 4;
+                src[i] = (byte)c; src[i + 1] = (byte)(255 - c); src[i + 2] = (byte)(c / 2); src[i + 3] = (byte)a;
+            }
+        var dst = new byte[src.Length];
+        RaylibRenderer.Premultiply(src, dst);
+        for (int i = 0; i < src.Length; i += 4)
+        {
+            int a = src[i + 3];
+            for (int k = 0; k < 3; k++)
+                Assert.True(dst[i + k] == (src[i + k] * a + 127) / 255, $"colour {src[i + k]} alpha {a}: {dst[i + k]}");
+            Assert.Equal(a, dst[i + 3]);
+        }
+    }
+}
