@@ -364,7 +364,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         for (int i = 0; i + 3 < src.Length; i += 4)
         {
             int a = src[i + 3];
-            if (a == 255) { src.Slice(i, 4).CopyTo(dst.Slice(i, 4)); continue; }
+            if (a == 255) { dst[i] = src[i]; dst[i + 1] = src[i + 1]; dst[i + 2] = src[i + 2]; dst[i + 3] = 255; continue; }
             if (a == 0) { dst[i] = dst[i + 1] = dst[i + 2] = dst[i + 3] = 0; continue; }
             int r = src[i] * a + 128, g = src[i + 1] * a + 128, b = src[i + 2] * a + 128;
             dst[i] = (byte)((r + (r >> 8)) >> 8);
