@@ -120,6 +120,11 @@ public sealed class MatchAutoplay : Component
     public float ThinkSeconds = 0.35f;
     /// <summary>Filled anew each frame; kept so that the frames a benchmark times allocate nothing for it.</summary>
     private readonly List<LudoPawnController> _offered = new(4);
+    private PlayerObject? _seat;
+    private Node[]? _pawnNodes;
+    private Node? _diceNode;
+    private GameDiceController? _dice;
+    private LudoPawnController[] _pawns = [];
 
     protected internal override void Update()
     {
@@ -127,14 +132,20 @@ public sealed class MatchAutoplay : Component
         var ctl = LudoGameController.instance;
         var seat = GameManager.Instance.currentPlayer;
         if (flow == null || ctl == null || seat == null || !flow.IsStarted || flow.FinishWindowActive || seat.isBot) return;
-        var dice = seat.dice?.GetComponent<GameDiceController>();
+        if (seat != _seat || seat.pawns != _pawnNodes || seat.dice != _diceNode)
+        {
+            // Looked up once a seat, not every frame of its turns.
+            _seat = seat;
+            _pawnNodes = seat.pawns;
+            _diceNode = seat.dice;
+            _dice = seat.dice?.GetComponent<GameDiceController>();
+            _pawns = Array.ConvertAll(seat.pawns, p => p.GetComponent<LudoPawnController>()!);
+        }
+        var dice = _dice;
         var offered = _offered;
         offered.Clear();
-        foreach (var p in seat.pawns)
-        {
-            var pawn = p.GetComponent<LudoPawnController>()!;
+        foreach (var pawn in _pawns)
             if (pawn.IsOffered) offered.Add(pawn);
-        }
         if (dice is not { CanRoll: true } && offered.Count == 0) { _wait = 0; return; }
         _wait += Time.DeltaTime;
         if (_wait < ThinkSeconds) return;

@@ -36,11 +36,12 @@ public sealed class LudoPawnController : Component
     public Vector2 initPosition;
     private bool canMakeJoint;
     private int currentAudioSource;
-    public Texture2D? MySprite;
+    /// <summary>The picture of the pawn's colour, as its image shows it now.</summary>
+    public Texture2D? MySprite => (_colourImage ??= Node.ChildCount > 2 ? Node.GetChild(2).GetComponent<Image>() : null)?.Texture;
 
     private Button? _button;
     private Image? _colourImage;
-    private float _pulse;
+    private HighlightPulse? _pulse;
 
     private const float StepLeadIn = 0.1f;
     private const float StepFollowUp = 0.04f;
@@ -76,18 +77,6 @@ public sealed class LudoPawnController : Component
             if (!prefs.HasKey(kx)) prefs.SetFloat(kx, initPosition.X);
             if (!prefs.HasKey(ky)) prefs.SetFloat(ky, initPosition.Y);
             initPosition = new Vector2(prefs.GetFloat(kx), prefs.GetFloat(ky));
-        }
-    }
-
-    protected internal override void Update()
-    {
-        _colourImage ??= Node.ChildCount > 2 ? Node.GetChild(2).GetComponent<Image>() : null;
-        MySprite = _colourImage?.Texture;
-        if (highlight != null && highlight.ActiveSelf)
-        {
-            _pulse += Time.DeltaTime;
-            float s = 1f + 0.12f * MathF.Sin(_pulse * 7f);
-            highlight.Scale = new Vector3(s, s, 1);
         }
     }
 
@@ -134,7 +123,12 @@ public sealed class LudoPawnController : Component
         }
         if (_button != null) _button.Interactable = offer;
         Node.Scale = new Vector3(1, 1, 0);
-        if (highlight != null) { highlight.SetActive(true); _pulse = 0; }
+        if (highlight != null)
+        {
+            _pulse ??= highlight.GetComponent<HighlightPulse>() ?? highlight.AddComponent<HighlightPulse>();
+            highlight.SetActive(true);
+            _pulse.Restart();
+        }
     }
 
     /// <summary>Whether the pawn may move the roll; offers it when it may.</summary>
@@ -430,4 +424,22 @@ public sealed class LudoPawnController : Component
 
     /// <summary>The button that a touch on the pawn presses; tests and the autoplayer read it.</summary>
     public bool IsOffered => _button is { Interactable: true } && highlight is { ActiveSelf: true };
+}
+
+/// <summary>
+/// The ring of an offered pawn breathes while it is shown. It lives on the ring, so the frames of a
+/// match in which no pawn is offered (most of them) do no work for any of the sixteen pawns.
+/// </summary>
+public sealed class HighlightPulse : Component
+{
+    private float _t;
+
+    public void Restart() => _t = 0;
+
+    protected internal override void Update()
+    {
+        _t += Time.DeltaTime;
+        float s = 1f + 0.12f * MathF.Sin(_t * 7f);
+        Node.Scale = new Vector3(s, s, 1);
+    }
 }

@@ -62,20 +62,29 @@ public sealed class MatchRecord
         try { _sink.End(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    private readonly System.Buffers.ArrayBufferWriter<byte> _line = new(256);
+    private System.Text.Json.Utf8JsonWriter? _json;
+
     private void Write(string name, JsonObject fields)
     {
         if (Finished) return;
-        var line = new JsonObject
+        // Written straight out, "t" and "event" first, instead of building a second object to copy the fields into.
+        _line.ResetWrittenCount();
+        var w = _json ??= new System.Text.Json.Utf8JsonWriter(_line);
+        w.Reset(_line);
+        w.WriteStartObject();
+        w.WriteNumber("t", (long)Math.Round((_clock.TimeExact - _start) * 1000));
+        w.WriteString("event", name);
+        foreach (var (k, v) in fields)
         {
-            ["t"] = (long)Math.Round((_clock.TimeExact - _start) * 1000),
-            ["event"] = name,
-        };
-        foreach (var (k, v) in fields.ToList())
-        {
-            fields.Remove(k);
-            line[k] = v;
+            if (k is "t" or "event") continue;
+            w.WritePropertyName(k);
+            if (v is null) w.WriteNullValue();
+            else v.WriteTo(w);
         }
-        try { _sink.Append(line.ToJsonString()); Lines++; }
+        w.WriteEndObject();
+        w.Flush();
+        try { _sink.Append(System.Text.Encoding.UTF8.GetString(_line.WrittenSpan)); Lines++; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 

@@ -12,11 +12,43 @@ public sealed class OfflineMatchRecorder : Component
 {
     private MatchRecord? _record;
     private int _turns;
-    private readonly Dictionary<LudoPawnController, int> _at = new();
-    private readonly Dictionary<LudoPawnController, int> _walkingTo = new();
-    private readonly Dictionary<GameDiceController, bool> _rolling = new();
-    private string _lastOffer = "";
+    private List<int> _offered = new(4);
+    private List<int> _lastOffer = new(4);
     private readonly List<(string, int)> _captured = new();
+
+    /// <summary>
+    /// What is watched of a seat, looked up once: the recorder runs every frame of a match, and a frame
+    /// must not search nodes for components or hash pawns to find what it saw the frame before.
+    /// </summary>
+    private sealed class SeatWatch
+    {
+        public required PlayerObject Seat;
+        public required Node[] PawnNodes;
+        public required Node? DiceNode;
+        public DiceWatch? Dice;
+        public PawnWatch[] Pawns = [];
+    }
+
+    /// <summary>Kept by dice, not by seat: seats that share a dice hear its roll once.</summary>
+    private sealed class DiceWatch
+    {
+        public required GameDiceController Dice;
+        public bool Rolling;
+    }
+
+    private struct PawnWatch
+    {
+        public LudoPawnController? Pawn;
+        /// <summary>Where the pawn was last seen; unset until the first look.</summary>
+        public int At;
+        public bool Seen;
+        /// <summary>The cell a walk that was already recorded is heading for, while it is under way.</summary>
+        public int WalkingTo;
+        public bool Walking;
+    }
+
+    private readonly List<SeatWatch> _seats = new();
+    private List<PlayerObject>? _seatList;
 
     private static GameManager GM => GameManager.Instance;
 
@@ -31,50 +63,62 @@ public sealed class OfflineMatchRecorder : Component
             if (_record == null) { Enabled = false; return; }
         }
         if (_record.Finished) return;
+        var seats = Watch(flow);
 
         if (flow.TurnsStarted != _turns && GM.currentPlayer is { } current)
         {
             _turns = flow.TurnsStarted;
             _record.Turn(SeatName(flow, current));
-            _lastOffer = "";
+            _lastOffer.Clear();
         }
-        foreach (var seat in flow.playerObjects)
+        foreach (var w in seats)
         {
-            if (seat.dice?.GetComponent<GameDiceController>() is not { } dice) continue;
+            if (w.Dice is not { } watch) continue;
+            var dice = watch.Dice;
             bool rolling = dice.diceAnim is { ActiveSelf: true };
-            if (_rolling.TryGetValue(dice, out bool was) && was && !rolling && dice.Steps is >= 1 and <= 6)
-                _record.Roll(SeatName(flow, seat), dice.Steps);
-            _rolling[dice] = rolling;
+            if (watch.Rolling && !rolling && dice.Steps is >= 1 and <= 6)
+                _record.Roll(SeatName(flow, w.Seat), dice.Steps);
+            watch.Rolling = rolling;
         }
         if (GM.currentPlayer is { } turn)
         {
-            var offered = turn.pawns.Select(n => n.GetComponent<LudoPawnController>()).Where(p => p is { IsOffered: true }).Select(p => p!.index).ToList();
-            string key = string.Join(",", offered);
-            if (offered.Count > 0 && key != _lastOffer) _record.Offer(SeatName(flow, turn), offered);
-            _lastOffer = key;
+            _offered.Clear();
+            var watch = WatchOf(seats, turn);
+            for (int i = 0; i < turn.pawns.Length; i++)
+            {
+                var pawn = watch != null ? watch.Pawns[i].Pawn : turn.pawns[i].GetComponent<LudoPawnController>();
+                if (pawn is { IsOffered: true }) _offered.Add(pawn.index);
+            }
+            if (_offered.Count > 0 && !_offered.SequenceEqual(_lastOffer)) _record.Offer(SeatName(flow, turn), _offered);
+            (_offered, _lastOffer) = (_lastOffer, _offered);
         }
         var ctl = LudoGameController.instance;
-        foreach (var seat in flow.playerObjects)
-            foreach (var node in seat.pawns)
+        foreach (var w in seats)
+        {
+            var pawns = w.Pawns;
+            for (int i = 0; i < pawns.Length; i++)
             {
-                if (node.GetComponent<LudoPawnController>() is not { } pawn) continue;
+                ref var p = ref pawns[i];
+                if (p.Pawn is not { } pawn) continue;
                 int now = pawn.currentPosition;
-                if (!_at.TryGetValue(pawn, out int before)) { _at[pawn] = now; continue; }
+                if (!p.Seen) { p.At = now; p.Seen = true; continue; }
+                int before = p.At;
                 if (now == before) continue;
-                _at[pawn] = now;
+                p.At = now;
                 if (now < 0)
                 {
-                    _walkingTo.Remove(pawn);
-                    _captured.Add((SeatName(flow, seat), pawn.index));
+                    p.Walking = false;
+                    _captured.Add((SeatName(flow, w.Seat), pawn.index));
                 }
-                else if (!_walkingTo.ContainsKey(pawn))
+                else if (!p.Walking)
                 {
                     int target = before < 0 ? 0 : Math.Min(before + Math.Max(1, ctl?.steps ?? 1), pawn.path.Length - 1);
-                    _record.Move(SeatName(flow, seat), pawn.index, CodeAt(pawn, before), CodeAt(pawn, target));
-                    if (target != now) _walkingTo[pawn] = target;
+                    _record.Move(SeatName(flow, w.Seat), pawn.index, CodeAt(pawn, before), CodeAt(pawn, target));
+                    if (target != now) { p.WalkingTo = target; p.Walking = true; }
                 }
-                else if (_walkingTo[pawn] == now) _walkingTo.Remove(pawn);
+                else if (p.WalkingTo == now) p.Walking = false;
             }
+        }
         if (_captured.Count > 0)
         {
             _record.Capture(_captured);
@@ -82,6 +126,52 @@ public sealed class OfflineMatchRecorder : Component
         }
         if (flow.FinishWindowActive)
             _record.Finish(flow.playersFinished.Concat(flow.otherPlayers).Select(s => SeatName(flow, s)));
+    }
+
+    /// <summary>
+    /// The watch of every seat, in seat order. A seat whose pawns or dice were replaced is looked up
+    /// afresh (its pawns are then first seen again, as a new seat's would be).
+    /// </summary>
+    private List<SeatWatch> Watch(GameGUIController flow)
+    {
+        var list = flow.playerObjects;
+        bool same = ReferenceEquals(list, _seatList) && list.Count == _seats.Count;
+        for (int i = 0; same && i < list.Count; i++)
+        {
+            var w = _seats[i];
+            same = w.Seat == list[i] && w.PawnNodes == list[i].pawns && w.DiceNode == list[i].dice;
+        }
+        if (same) return _seats;
+        var old = new List<SeatWatch>(_seats);
+        _seats.Clear();
+        _seatList = list;
+        foreach (var seat in list)
+        {
+            var kept = old.Find(w => w.Seat == seat && w.PawnNodes == seat.pawns && w.DiceNode == seat.dice);
+            if (kept != null) { _seats.Add(kept); continue; }
+            var dice = seat.dice?.GetComponent<GameDiceController>();
+            _seats.Add(new SeatWatch
+            {
+                Seat = seat,
+                PawnNodes = seat.pawns,
+                DiceNode = seat.dice,
+                Dice = dice == null ? null : FindDice(_seats, dice) ?? FindDice(old, dice) ?? new DiceWatch { Dice = dice },
+                Pawns = Array.ConvertAll(seat.pawns, p => new PawnWatch { Pawn = p.GetComponent<LudoPawnController>() }),
+            });
+        }
+        return _seats;
+    }
+
+    private static DiceWatch? FindDice(List<SeatWatch> seats, GameDiceController dice)
+    {
+        foreach (var w in seats) if (w.Dice?.Dice == dice) return w.Dice;
+        return null;
+    }
+
+    private static SeatWatch? WatchOf(List<SeatWatch> seats, PlayerObject seat)
+    {
+        foreach (var w in seats) if (w.Seat == seat) return w;
+        return null;
     }
 
     private void Begin(GameGUIController flow)

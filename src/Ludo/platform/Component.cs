@@ -14,6 +14,11 @@ public abstract class Component
     private bool _enabled = true;
     private bool _awake, _active, _started;
 
+    /// <summary>Whether the renderer draws this component through <see cref="ICustomDrawable"/>, known once instead of asked of every component on every drawn frame.</summary>
+    internal readonly bool DrawsItself;
+
+    protected Component() => DrawsItself = this is ICustomDrawable;
+
     public Node Node => _node ?? throw new InvalidOperationException("component is not attached");
     public Game Game => _node?.Game ?? Game.Current ?? throw new InvalidOperationException("no game is running");
     public Clock Time => Game.Clock;

@@ -22,6 +22,10 @@ public sealed class Node
     public IReadOnlyList<Node> Children => _children;
     public int ChildCount => _children.Count;
     public IReadOnlyList<Component> Components => _components;
+    // The lists themselves, for the draw walk: read through the interfaces above, every count and item
+    // is a dispatched call, on every node of every frame drawn.
+    internal List<Node> ChildList => _children;
+    internal List<Component> ComponentList => _components;
 
     /// <summary>The game this node lives in; null while detached.</summary>
     public Game? Game { get; private set; }
@@ -258,29 +262,47 @@ public sealed class Node
         get
         {
             if (AnchorMin == AnchorMax || Parent == null) return Size;
-            var ps = Parent.RectSize;
-            return new Vector2(
-                ps.X * (AnchorMax.X - AnchorMin.X) + Size.X,
-                ps.Y * (AnchorMax.Y - AnchorMin.Y) + Size.Y);
+            return RectSizeIn(Parent.RectSize);
         }
+    }
+
+    /// <summary>
+    /// <see cref="RectSize"/> when the parent's is known already: a walk down the tree hands each node its
+    /// parent's size instead of every node climbing to the root for it.
+    /// </summary>
+    internal Vector2 RectSizeIn(Vector2 parentSize)
+    {
+        if (AnchorMin == AnchorMax || Parent == null) return Size;
+        return new Vector2(
+            parentSize.X * (AnchorMax.X - AnchorMin.X) + Size.X,
+            parentSize.Y * (AnchorMax.Y - AnchorMin.Y) + Size.Y);
     }
 
     /// <summary>Offset of the node's origin from the parent's origin (parents have their origin at their centre).</summary>
-    public Vector2 LocalOrigin
+    public Vector2 LocalOrigin => Parent == null ? _position : LocalOriginIn(Parent.RectSize);
+
+    private Vector2 LocalOriginIn(Vector2 parentSize)
     {
-        get
-        {
-            if (Parent == null) return _position;
-            var ps = Parent.RectSize;
-            var anchorCentre = (AnchorMin + AnchorMax) * 0.5f - new Vector2(0.5f, 0.5f);
-            return anchorCentre * ps + _position;
-        }
+        if (Parent == null) return _position;
+        var anchorCentre = (AnchorMin + AnchorMax) * 0.5f - new Vector2(0.5f, 0.5f);
+        return anchorCentre * parentSize + _position;
     }
 
-    public Matrix3x2 LocalMatrix =>
-        Matrix3x2.CreateScale(Scale.X, Scale.Y) *
-        Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f) *
-        Matrix3x2.CreateTranslation(LocalOrigin);
+    public Matrix3x2 LocalMatrix => MatrixAt(LocalOrigin);
+
+    /// <summary><see cref="LocalMatrix"/> when the parent's size is known already.</summary>
+    internal Matrix3x2 LocalMatrixIn(Vector2 parentSize) => MatrixAt(LocalOriginIn(parentSize));
+
+    private Matrix3x2 MatrixAt(Vector2 origin)
+    {
+        // Most nodes are not turned: their matrix is the scale and the offset, exactly what the full
+        // product gives for a zero angle, without the sine and cosine every draw would pay for.
+        var scale = Scale;
+        if (Rotation == 0f) return new Matrix3x2(scale.X, 0f, 0f, scale.Y, origin.X, origin.Y);
+        return Matrix3x2.CreateScale(scale.X, scale.Y) *
+            Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f) *
+            Matrix3x2.CreateTranslation(origin);
+    }
 
     public Matrix3x2 WorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
 

@@ -19,6 +19,9 @@ public sealed class Prefs : IDisposable
 
     public string? FilePath { get; }
 
+    /// <summary>Moves on with every change, so a reader that polls a setting each frame can skip the look-up when nothing changed.</summary>
+    public int Version { get; private set; }
+
     /// <summary>An in-memory store, for tests that do not care about the disk.</summary>
     public Prefs() { }
 
@@ -117,7 +120,9 @@ public sealed class Prefs : IDisposable
 
     public void DeleteKey(string key)
     {
-        if (!_values.Remove(key) || _delete == null) return;
+        if (!_values.Remove(key)) return;
+        Version++;
+        if (_delete == null) return;
         _delete.Parameters[0].Value = key;
         _delete.ExecuteNonQuery();
     }
@@ -129,6 +134,7 @@ public sealed class Prefs : IDisposable
         ArgumentNullException.ThrowIfNull(key);
         if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
+        Version++;
         if (_upsert == null) return;
         _upsert.Parameters[0].Value = key;
         _upsert.Parameters[1].Value = (int)value.kind;

@@ -21,36 +21,34 @@ public static class RenderWalker
     public static int Walk(Node root, IRenderer renderer)
     {
         int drawn = 0;
-        Walk(root, Matrix3x2.Identity, 1f, renderer, ref drawn, root.IsRoot);
+        Walk(root, Matrix3x2.Identity, 1f, renderer, ref drawn, root.IsRoot, root.Parent?.RectSize ?? default);
         return drawn;
     }
 
-    private static void Walk(Node node, Matrix3x2 parentWorld, float parentAlpha, IRenderer r, ref int drawn, bool isRoot)
+    private static void Walk(Node node, Matrix3x2 parentWorld, float parentAlpha, IRenderer r, ref int drawn, bool isRoot, Vector2 parentSize)
     {
         if (!node.ActiveSelf || node.DestroyPending) return;
         float alpha = parentAlpha * node.Alpha;
         if (alpha <= 0.001f) return;
         var scale = node.Scale;
         if (scale.X == 0 || scale.Y == 0) return;
-        var world = isRoot ? node.LocalMatrix : node.LocalMatrix * parentWorld;
-        var size = node.RectSize;
-        var comps = node.Components;
+        var local = node.LocalMatrixIn(parentSize);
+        var world = isRoot ? local : local * parentWorld;
+        var size = node.RectSizeIn(parentSize);
+        var comps = node.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.IsActiveAndEnabled) continue;
-            switch (c)
-            {
-                case Image img: r.DrawImage(img, world, size, alpha); drawn++; break;
-                case Label lbl when lbl.Text.Length > 0: r.DrawLabel(lbl, world, size, alpha); drawn++; break;
-                case ICustomDrawable cd: r.DrawCustom(cd, world, size, alpha); drawn++; break;
-            }
+            if (c is Image img) { r.DrawImage(img, world, size, alpha); drawn++; }
+            else if (c is Label lbl) { if (lbl.Text.Length > 0) { r.DrawLabel(lbl, world, size, alpha); drawn++; } }
+            else if (c.DrawsItself) { r.DrawCustom((ICustomDrawable)c, world, size, alpha); drawn++; }
         }
         if (node.ChildCount == 0) return;
         bool clip = node.ClipChildren;
         if (clip) r.PushClip(node.ScreenBounds);
-        var children = node.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], world, alpha, r, ref drawn, false);
+        var children = node.ChildList;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], world, alpha, r, ref drawn, false, size);
         if (clip) r.PopClip();
     }
 }

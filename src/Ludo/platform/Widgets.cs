@@ -43,8 +43,28 @@ public sealed class Image : Component, IRaycastTarget, IDrawable
     public ShapeKind Shape { get; set; } = ShapeKind.Rect;
     public float CornerRadius { get; set; } = 12f;
     public Color Color { get; set; } = Color.White;
-    /// <summary>Extra tint set by a button for its pressed and disabled looks, so the image's own colour stays.</summary>
-    public Color StateTint { get; set; } = Color.White;
+    private Color _stateTint = Color.White;
+
+    /// <summary>The button whose pressed and disabled looks this image shows.</summary>
+    internal Button? TintSource { get; set; }
+
+    /// <summary>
+    /// Extra tint for a button's pressed and disabled looks, so the image's own colour stays. While its
+    /// button is live the tint is read from the button's state when it is drawn, so no button spends a
+    /// frame copying a state that has not changed; otherwise it is the value last set (a hidden button
+    /// leaves the look it had).
+    /// </summary>
+    public Color StateTint
+    {
+        get => TintSource is { IsActiveAndEnabled: true } b && b.TargetGraphic == this ? b.CurrentTint : _stateTint;
+        set => _stateTint = value;
+    }
+
+    // An image that joins a button's node after the button is the button's image, as one made first would be.
+    protected override void Awake()
+    {
+        if (Node.GetComponent<Button>() is { TargetGraphic: null } button) button.TargetGraphic = this;
+    }
     public float FillAmount { get; set; } = 1f;
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
     /// <summary>Radial fill starts at the top and runs clockwise unless this is set.</summary>
@@ -80,8 +100,21 @@ public sealed class Button : Component, IPointerHandler
     private bool _pressed;
     public bool Interactable { get; set; } = true;
     public UiEvent OnClick { get; } = new();
+    private Image? _target;
+
     /// <summary>The image whose tint shows the pressed and disabled states; the node's own image by default.</summary>
-    public Image? TargetGraphic { get; set; }
+    public Image? TargetGraphic
+    {
+        get => _target;
+        set
+        {
+            _target = value;
+            if (value != null) value.TintSource = this;
+        }
+    }
+
+    /// <summary>The tint the state calls for now: disabled, pressed or none.</summary>
+    internal Color CurrentTint => !Interactable ? DisabledTint : _pressed ? PressedTint : Color.White;
     public Color PressedTint { get; set; } = new(200, 200, 200);
     public Color DisabledTint { get; set; } = new(160, 160, 160, 200);
     /// <summary>Pressed buttons shrink a little, as on a phone.</summary>
@@ -106,13 +139,17 @@ public sealed class Button : Component, IPointerHandler
         return true;
     }
 
-    protected internal override void LateUpdate()
+    protected override void Awake()
     {
-        var g = TargetGraphic ??= Node.GetComponent<Image>();
-        if (g != null) g.StateTint = !Interactable ? DisabledTint : _pressed ? PressedTint : Color.White;
+        if (_target == null && Node.GetComponent<Image>() is { } image) TargetGraphic = image;
     }
 
-    protected override void OnDisable() => _pressed = false;
+    protected override void OnDisable()
+    {
+        // The image keeps the look it had when the button went away.
+        if (_target != null && _target.TintSource == this) _target.StateTint = CurrentTint;
+        _pressed = false;
+    }
 }
 
 /// <summary>An on/off switch; its <see cref="Graphic"/> shows while it is on.</summary>
@@ -362,6 +399,8 @@ public sealed class CanvasScaler : Component, ILayoutController
     public float MatchWidthOrHeight { get; set; } = 0.5f;
     public float ScaleFactor { get; private set; } = 1f;
 
+    private (Vector2 screen, Vector2 reference, float match) _scaledFor = (new Vector2(float.NaN), default, float.NaN);
+
     public static float ComputeScale(Vector2 screen, Vector2 reference, float match)
     {
         float lw = MathF.Log2(screen.X / reference.X);
@@ -375,7 +414,13 @@ public sealed class CanvasScaler : Component, ILayoutController
     {
         var node = Node;
         var screen = node.Parent?.RectSize ?? Game.ScreenSize;
-        ScaleFactor = ComputeScale(screen, ReferenceResolution, MatchWidthOrHeight);
+        // The logarithms and the power only when the screen or the settings changed.
+        var key = (screen, ReferenceResolution, MatchWidthOrHeight);
+        if (key != _scaledFor)
+        {
+            ScaleFactor = ComputeScale(screen, ReferenceResolution, MatchWidthOrHeight);
+            _scaledFor = key;
+        }
         node.AnchorMin = node.AnchorMax = new Vector2(0.5f, 0.5f);
         node.Position = Vector2.Zero;
         node.Scale = new Vector3(ScaleFactor, ScaleFactor, 1f);

@@ -55,6 +55,38 @@ public sealed class MatchRecordTests
         Assert.Contains(lines, l => Json.Text(l, "event") == "offer");
     }
 
+    private sealed class RawSink(List<string> lines) : IMatchRecordSink
+    {
+        public void Begin(string kind) { }
+        public void Append(string line) => lines.Add(line);
+        public void End() { }
+    }
+
+    [Fact]
+    public void A_record_line_starts_with_its_time_and_event_and_keeps_names_that_need_escaping()
+    {
+        var raw = new List<string>();
+        var before = MatchRecord.SinkFor;
+        MatchRecord.SinkFor = _ => new RawSink(raw);
+        try
+        {
+            using var host = new HeadlessHost();
+            var record = MatchRecord.Begin(host.Game, "online2")!;
+            const string name = "Zoë \"<the best>\" \\ 🎲";
+            record.Seat("1", "blue", name);
+            record.Offer("1", [0, 2]);
+            host.RunFor(0.5);
+            record.Leave("1");
+            record.Close();
+            // The same text a JSON object of the line in this order gives: readers and old records agree.
+            Assert.Equal(new JsonObject { ["t"] = 0, ["event"] = "seat", ["seat"] = "1", ["color"] = "blue", ["who"] = name }.ToJsonString(), raw[0]);
+            Assert.Equal(name, (string?)JsonNode.Parse(raw[0])!["who"]);
+            Assert.Equal("""{"t":0,"event":"offer","seat":"1","pawns":[0,2]}""", raw[1]);
+            Assert.Equal("""{"t":500,"event":"leave","seat":"1"}""", raw[2]);
+        }
+        finally { MatchRecord.SinkFor = before; }
+    }
+
     [Fact]
     public void The_matches_folder_keeps_the_newest_fifty()
     {

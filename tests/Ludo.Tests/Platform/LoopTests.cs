@@ -277,6 +277,52 @@ public sealed class LoopTests : IDisposable
     }
 
     [Fact]
+    public void A_button_image_shows_pressed_while_held_disabled_while_not_interactable_and_keeps_its_look_while_hidden()
+    {
+        var holder = G.ScreenRoot.Add("holder");
+        var node = holder.Add("b", n => { n.Size = new Vector2(80, 40); n.AddComponent<Image>(); });
+        var button = node.AddComponent<Button>();
+        var face = node.GetComponent<Image>()!;
+        _host.Step();
+        Assert.Equal(Color.White, face.StateTint);
+        G.Input.PointerDown(node.WorldPosition);
+        _host.Step();
+        Assert.Equal(button.PressedTint, face.StateTint);
+        G.Input.PointerUp(node.WorldPosition);
+        _host.Step();
+        Assert.Equal(Color.White, face.StateTint);
+        button.Interactable = false;
+        Assert.Equal(button.DisabledTint, face.StateTint); // read when drawn: no frame of the old look
+        holder.SetActive(false);
+        button.Interactable = true;
+        _host.Step();
+        Assert.Equal(button.DisabledTint, face.StateTint);
+        holder.SetActive(true);
+        _host.Step();
+        Assert.Equal(Color.White, face.StateTint);
+        // A button drawing on another node's image tints that one, not its own.
+        var other = G.ScreenRoot.Add("o", n => n.AddComponent<Image>()).GetComponent<Image>()!;
+        button.TargetGraphic = other;
+        button.Interactable = false;
+        Assert.Equal(button.DisabledTint, other.StateTint);
+    }
+
+    [Fact]
+    public void A_button_tints_an_image_that_joins_its_node_after_its_first_frames()
+    {
+        var node = G.ScreenRoot.Add("b", n => n.Size = new Vector2(50, 50));
+        var button = node.AddComponent<Button>();
+        _host.Step(3);
+        var image = node.AddComponent<Image>();
+        button.Interactable = false;
+        _host.Step();
+        Assert.Equal(button.DisabledTint, image.StateTint);
+        button.Interactable = true;
+        _host.Step();
+        Assert.Equal(Color.White, image.StateTint);
+    }
+
+    [Fact]
     public void Typed_text_reaches_the_focused_input_only()
     {
         var n = G.ScreenRoot.Add("Name", x => x.Size = new Vector2(200, 40));
@@ -316,5 +362,78 @@ public sealed class LoopTests : IDisposable
         Assert.Equal(2f, CanvasScaler.ComputeScale(new Vector2(1080, 2400), reference, 0f), 4);
         Assert.Equal(2.5f, CanvasScaler.ComputeScale(new Vector2(1080, 2400), reference, 1f), 4);
         Assert.Equal(MathF.Sqrt(5f), CanvasScaler.ComputeScale(new Vector2(1080, 2400), reference, 0.5f), 4);
+    }
+
+    [Fact]
+    public void A_canvas_scaler_follows_a_resized_screen_and_a_changed_blend()
+    {
+        var scaler = G.ScreenRoot.Add("canvas").AddComponent<CanvasScaler>(s => s.MatchWidthOrHeight = 0f);
+        _host.Step();
+        Assert.Equal(1f, scaler.ScaleFactor, 4);
+        G.ScreenSize = new Vector2(1080, 2400);
+        _host.Step();
+        Assert.Equal(2f, scaler.ScaleFactor, 4);
+        scaler.MatchWidthOrHeight = 1f;
+        _host.Step();
+        Assert.Equal(2.5f, scaler.ScaleFactor, 4);
+        Assert.Equal(new Vector2(1080, 2400) / 2.5f, scaler.Node.Size);
+    }
+
+    private sealed class Squiggle : Component, ICustomDrawable { }
+
+    private sealed class RecordingRenderer : IRenderer
+    {
+        public readonly List<(Image image, Matrix3x2 world, Vector2 size)> Images = new();
+        public void DrawImage(Image image, in Matrix3x2 world, Vector2 size, float alpha) => Images.Add((image, world, size));
+        public readonly List<ICustomDrawable> Customs = new();
+        public void DrawLabel(Label label, in Matrix3x2 world, Vector2 size, float alpha) { }
+        public void DrawCustom(ICustomDrawable drawable, in Matrix3x2 world, Vector2 size, float alpha) => Customs.Add(drawable);
+        public void PushClip(Rect screenRect) { }
+        public void PopClip() { }
+    }
+
+    [Fact]
+    public void The_draw_walk_hands_each_picture_the_place_and_size_its_node_has_on_screen()
+    {
+        // Stretched panels inside pinned and turned ones, several levels deep: each level's size comes from its parent's.
+        var panel = G.ScreenRoot.Add("panel", n => { n.Stretch(20); n.AddComponent<Image>(); });
+        var column = panel.Add("column", n =>
+        {
+            n.AnchorMin = new Vector2(0, 0); n.AnchorMax = new Vector2(0.5f, 1); n.Size = new Vector2(-10, -30);
+            n.Position = new Vector2(5, 7); n.AddComponent<Image>();
+        });
+        var turned = column.Add("turned", n => { n.Size = new Vector2(80, 40); n.Rotation = 30; n.Scale = new Vector3(1.5f, 0.5f, 1); n.AddComponent<Image>(); });
+        turned.Add("inner", n => { n.Stretch(4); n.AnchorMax = new Vector2(1, 0.5f); n.AddComponent<Image>(); });
+        var custom = column.AddComponent<Squiggle>();
+        column.AddComponent<Button>();
+        var r = new RecordingRenderer();
+        RenderWalker.Walk(G.Root, r);
+        Assert.Equal(4, r.Images.Count);
+        Assert.Equal([custom], r.Customs);
+        foreach (var (image, world, size) in r.Images)
+        {
+            var expected = image.Node.WorldMatrix;
+            Assert.Equal(image.Node.RectSize, size);
+            foreach (var (a, b) in new[] { (world.M11, expected.M11), (world.M12, expected.M12), (world.M21, expected.M21), (world.M22, expected.M22), (world.M31, expected.M31), (world.M32, expected.M32) })
+                Assert.Equal(b, a, 3);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 1f)]
+    [InlineData(0f, -2f, 0.5f)]
+    [InlineData(30f, 1.5f, 1f)]
+    [InlineData(-90f, 1f, -1f)]
+    public void A_node_matrix_is_scale_then_turn_then_offset_for_turned_and_unturned_nodes(float degrees, float sx, float sy)
+    {
+        var n = G.ScreenRoot.Add("m", x =>
+        {
+            x.Position = new Vector2(12, -7); x.Rotation = degrees; x.Scale = new Vector3(sx, sy, 1);
+            x.AnchorMin = x.AnchorMax = new Vector2(0.25f, 1f);
+        });
+        var expected = Matrix3x2.CreateScale(sx, sy) * Matrix3x2.CreateRotation(degrees * MathF.PI / 180f) * Matrix3x2.CreateTranslation(n.LocalOrigin);
+        var m = n.LocalMatrix;
+        foreach (var (a, b) in new[] { (m.M11, expected.M11), (m.M12, expected.M12), (m.M21, expected.M21), (m.M22, expected.M22), (m.M31, expected.M31), (m.M32, expected.M32) })
+            Assert.Equal(b, a, 5);
     }
 }
