@@ -120,6 +120,8 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
         game.Screens.BeforeLoad = name =>
         {
             if (!PreloadScreen(renderer, screenPictures, game, name)) return null;
+            // The online match is driven by the server's messages from its first frame on: it is not held back.
+            if (name == SceneNames.GameSceneOnline) return null;
             screenGate?.TrySetResult();
             screenGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             return screenGate.Task;
@@ -184,7 +186,8 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
                 if (!preloaded && ready.IsCompleted)
                 {
                     preloaded = true;
-                    string first = o.Match != null ? Ludo.Content.GameSceneLayout.Name : Ludo.Content.MenuSceneLayout.Name;
+                    // An online match goes through the menu (signing in, finding a table); an offline one starts at once.
+                    string first = o.Match != null && !o.OnlineMatch ? Ludo.Content.GameSceneLayout.Name : Ludo.Content.MenuSceneLayout.Name;
                     if (ready.IsCompletedSuccessfully)
                         foreach (var (name, tree) in ready.Result.Take()) screenPictures[name] = TexturePreload.Visible(tree, view.Scale);
                     PreloadScreen(renderer, screenPictures, game, first);

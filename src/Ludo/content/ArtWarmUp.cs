@@ -46,6 +46,7 @@ public static class ArtWarmUp
         foreach (var (name, build) in new (string, Action<Game, Node>)[]
                  {
                      (MenuSceneLayout.Name, MenuSceneLayout.Build), (GameSceneLayout.Name, GameSceneLayout.Build),
+                     (GameSceneOnlineLayout.Name, GameSceneOnlineLayout.Build),
                      (SettingsPopupLayout.Name, (_, root) => SettingsPopupLayout.Open(root)),
                      (ProfilePopupLayout.Name, (_, root) => ProfilePopupLayout.Open(root)),
                  })
