@@ -57,6 +57,13 @@ public sealed class FrameGeometry
         _scissors.Add(box);
     }
 
+    /// <summary>Gives the runs drawn with a stand-in texture id the real one.</summary>
+    public void RemapTextures(IReadOnlyDictionary<uint, uint> ids)
+    {
+        for (int r = 0; r < _runs.Count; r++)
+            if (ids.TryGetValue(_runs[r].Texture, out uint real)) _runs[r] = _runs[r] with { Texture = real };
+    }
+
     /// <summary>Takes over the mesh's triangles, to be drawn with the texture; the mesh may be cleared afterwards.</summary>
     public void Add(MeshBuilder mesh, uint texture)
     {

@@ -26,6 +26,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         /// <summary>Mipmap levels left out at the top: the GL texture is the picture halved this many times.</summary>
         public int Skipped;
         public required WeakReference<GameTexture> Owner;
+        /// <summary>Set while the upload waits for the end of the frame; <see cref="Tex"/> then holds a stand-in id.</summary>
+        public PendingUpload? Pending;
     }
 
     private sealed class LabelCache
@@ -57,10 +59,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Bytes of pixels let go since the last full collection was asked for.</summary>
     private long _releasedBytes;
     private const long ReleasedBytesWorthACollection = 4 << 20;
-    private unsafe byte* _scratch;
-    private long _scratchBytes;
-    /// <summary>Address space, not memory: a 1024 x 1024 picture with its mipmaps fits.</summary>
-    private const long ScratchReserve = 6 << 20;
 
     /// <summary>Set to time the frame's parts; null in ordinary runs.</summary>
     public FrameProfile? Profile { get; set; }
@@ -98,11 +96,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void EndFrame()
     {
         long t = FrameProfile.Now;
+        if (_preloads.Count > 0) TakePreloads();
+        UploadPending();
         _gpu.Draw(_geometry, _textureGeneration);
         Raylib.EndScissorMode();
         foreach (var tex in _retired) Raylib.UnloadTexture(tex);
         _retired.Clear();
-        ReleaseScratch();
         if (Profile is { } p)
         {
             p.Add(FrameProfile.Stage.Flush, t);
@@ -235,83 +234,197 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>
     /// The window texture for a picture, uploaded premultiplied on first use, again after it changed, and
-    /// again with mipmaps the first time it is drawn small. A picture always drawn at half its size or less
-    /// (art made for twice the phone's resolution, avatars in a grid) goes up without the levels it is never
-    /// sampled at (<paramref name="skip"/> of them, the largest first): the GPU holds a picture of the size
-    /// it is drawn at, box-filtered as the mipmaps are; drawn larger later, it goes up again with them.
+    /// again with mipmaps the first time it is drawn small. A picture drawn at half its size or less (art
+    /// made for twice the phone's resolution, avatars in a grid) goes up without the levels it is never
+    /// sampled at (<paramref name="skip"/> of them, the largest first): the GPU holds a picture of the size it
+    /// is drawn at, box-filtered as the mipmaps are; drawn larger later, it goes up again with them. A picture
+    /// preloaded before its first draw goes up whole. The upload itself waits for the end of the frame:
+    /// until then the draws carry a stand-in texture id, so that all the pictures a new screen or popup shows
+    /// first are unpacked and premultiplied side by side on the thread pool, not one after another in the walk.
     /// </summary>
-    private unsafe Upload Uploaded(GameTexture texture, bool wantMipmaps, int skip)
+    private Upload Uploaded(GameTexture texture, bool wantMipmaps, int skip = 0)
     {
         var up = texture.HostHandle as Upload;
+        if (up?.Pending is { } waiting)
+        {
+            waiting.Mipmaps |= wantMipmaps;
+            waiting.Skip = Math.Min(waiting.Skip, skip);
+            return up;
+        }
         if (up != null && texture.HostVersion == texture.Version && (up.Mipmapped || !wantMipmaps) && up.Skipped <= skip) return up;
-        bool mipmaps = wantMipmaps || (up?.Mipmapped ?? false);
         // Kept as small as the smallest need so far: a picture shown at two sizes is not uploaded back and forth.
         if (up != null && texture.HostVersion == texture.Version) skip = Math.Min(skip, up.Skipped);
-        var px = texture.Pixels;
-        int bytes = px.Width * px.Height * 4;
-        long total = mipmaps || skip > 0 ? MipChain.TotalBytes(px.Width, px.Height, 4) : bytes;
-        byte* buf = Scratch(total);
+        var pending = new PendingUpload
         {
-            var dst = new Span<byte>(buf, (int)total);
-            var src = px.Rgba;
-            for (int i = 0; i < bytes; i += 4)
-            {
-                int a = src[i + 3];
-                dst[i] = (byte)((src[i] * a + 127) / 255);
-                dst[i + 1] = (byte)((src[i + 1] * a + 127) / 255);
-                dst[i + 2] = (byte)((src[i + 2] * a + 127) / 255);
-                dst[i + 3] = (byte)a;
-            }
-            if (up != null && !mipmaps && up.Skipped == 0 && up.Tex.Width == px.Width && up.Tex.Height == px.Height)
-            {
-                Raylib.UpdateTexture(up.Tex, buf);
-            }
-            else
-            {
-                // Earlier draws of this frame still point at the old copy; it goes once the frame is on screen.
-                if (up != null) { _retired.Add(up.Tex); _uploads.Remove(up); }
-                int levels = 1;
-                if (mipmaps || skip > 0) MipChain.Build(dst[..bytes], px.Width, px.Height, 4, dst, out levels);
-                var (lw, lh, offset) = MipChain.Level(px.Width, px.Height, 4, skip);
-                var img = new Raylib_cs.Image { Data = buf + offset, Width = lw, Height = lh, Mipmaps = mipmaps ? levels - skip : 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                up = new Upload { Tex = Raylib.LoadTextureFromImage(img), Owner = new WeakReference<GameTexture>(texture), Mipmapped = mipmaps, Skipped = skip };
-                Raylib.SetTextureFilter(up.Tex, mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(up.Tex, TextureWrap.Clamp);
-                _uploads.Add(up);
-            }
-        }
-        texture.HostHandle = up;
+            Texture = texture, Mipmaps = wantMipmaps || (up?.Mipmapped ?? false), Previous = up,
+            StandIn = PendingIdBase + (uint)_pending.Count, Skip = skip,
+        };
+        _pending.Add(pending);
+        var standIn = new Upload
+        {
+            Tex = new Raylib_cs.Texture2D { Id = pending.StandIn, Width = texture.Width, Height = texture.Height },
+            Owner = new WeakReference<GameTexture>(texture), Pending = pending,
+        };
+        pending.Host = standIn;
+        texture.HostHandle = standIn;
         texture.HostVersion = texture.Version;
-        // The GPU has its own copy now; a packed picture still has its deflated one should anything read it again.
-        if (texture.ReleasePixels()) _releasedBytes += bytes;
-        _textureGeneration++;
-        return up;
+        return standIn;
+    }
+
+    /// <summary>Stand-in texture ids count up from here; GL hands out small numbers, far below it.</summary>
+    private const uint PendingIdBase = 0xFFF00000;
+
+    private sealed unsafe class PendingUpload
+    {
+        public required GameTexture Texture;
+        public required Upload? Previous;
+        public required uint StandIn;
+        public Upload Host = null!;
+        public bool Mipmaps;
+        /// <summary>Top levels the GPU copy leaves out (see <see cref="Uploaded"/>); the chain is made to reach them.</summary>
+        public int Skip;
+        // Made on the thread pool: premultiplied level 0 and, when asked, the smaller levels after it, at Offset
+        // in the frame's block.
+        public byte* Pixels;
+        public long Offset;
+        public int Width, Height, Levels, Bytes;
+        public bool Released;
+    }
+
+    private readonly List<PendingUpload> _pending = new();
+    private readonly Queue<(WeakReference<GameTexture> texture, bool mipmaps)> _preloads = new();
+    /// <summary>Pixels and pictures a frame may upload ahead of need, besides what it draws: a few milliseconds of work.</summary>
+    private const int PreloadBytesPerFrame = 2 << 20, PreloadsPerFrame = 6;
+
+    /// <summary>
+    /// Uploads the picture ahead of its first draw, a little each frame, so that the screen which shows it
+    /// first does not wait for it. A picture already on the GPU, or drawn before its turn comes, is skipped.
+    /// </summary>
+    public void Preload(GameTexture texture, bool mipmaps) => _preloads.Enqueue((new WeakReference<GameTexture>(texture), mipmaps));
+
+    /// <summary>Pictures given to <see cref="Preload"/> that are not on the GPU yet.</summary>
+    public int PreloadsWaiting => _preloads.Count;
+
+    private void TakePreloads()
+    {
+        long bytes = 0;
+        foreach (var p in _pending) bytes += (long)p.Texture.Width * p.Texture.Height * 4;
+        int taken = 0;
+        while (bytes < PreloadBytesPerFrame && taken < PreloadsPerFrame && _preloads.TryDequeue(out var next))
+        {
+            if (!next.texture.TryGetTarget(out var texture)) continue;
+            var before = _pending.Count;
+            Uploaded(texture, next.mipmaps);
+            if (_pending.Count == before) continue;
+            bytes += (long)texture.Width * texture.Height * 4;
+            taken++;
+        }
+    }
+    private readonly Dictionary<uint, uint> _standIns = new();
+
+    /// <summary>
+    /// Uploads the pictures this frame first drew: the CPU work (unpacking, premultiplying, mipmaps) in parallel,
+    /// then each handed to GL here, on the thread that owns the context; the frame's draws then get the real ids.
+    /// </summary>
+    private unsafe void UploadPending()
+    {
+        if (_pending.Count == 0) return;
+        // One native block for the frame's pictures, each its own part of it, given back when they are on the GPU:
+        // a block per picture would have each one's pages mapped and zeroed afresh.
+        long total = 0;
+        foreach (var p in _pending)
+        {
+            p.Offset = total;
+            total += p.Mipmaps || p.Skip > 0 ? MipChain.TotalBytes(p.Texture.Width, p.Texture.Height, 4) : (long)p.Texture.Width * p.Texture.Height * 4;
+        }
+        byte* arena = (byte*)NativeMemory.Alloc((nuint)Math.Max(1, total));
+        try
+        {
+            if (_pending.Count == 1) Prepare(_pending[0], arena);
+            else Parallel.For(0, _pending.Count, i => Prepare(_pending[i], arena));
+            _standIns.Clear();
+            foreach (var p in _pending) _standIns[p.StandIn] = Commit(p);
+            _geometry.RemapTextures(_standIns);
+            _textureGeneration++;
+        }
+        finally
+        {
+            NativeMemory.Free(arena);
+            foreach (var p in _pending)
+            {
+                p.Pixels = null;
+                p.Host.Pending = null;
+                if (p.Released) _releasedBytes += p.Bytes;
+            }
+            _pending.Clear();
+        }
+    }
+
+    /// <summary>Pure work on the picture's own pixels into its part of the frame's block.</summary>
+    private static unsafe void Prepare(PendingUpload p, byte* arena)
+    {
+        var px = p.Texture.Pixels;
+        int bytes = px.Width * px.Height * 4;
+        long total = p.Mipmaps || p.Skip > 0 ? MipChain.TotalBytes(px.Width, px.Height, 4) : bytes;
+        byte* buf = arena + p.Offset;
+        var dst = new Span<byte>(buf, (int)total);
+        Premultiply(px.Rgba.AsSpan(0, bytes), dst);
+        int levels = 1;
+        if (p.Mipmaps || p.Skip > 0) MipChain.Build(dst[..bytes], px.Width, px.Height, 4, dst, out levels);
+        p.Pixels = buf;
+        p.Width = px.Width;
+        p.Height = px.Height;
+        p.Levels = levels;
+        p.Bytes = bytes;
     }
 
     /// <summary>
-    /// Native room for one picture's premultiplied pixels and mipmaps, shared by the frame's uploads and given
-    /// back when the frame ends: a pooled array would keep the largest picture's size for good, and a block of
-    /// its own for each of a screen's thirty pictures, each freed at once, left the C library's heap holding
-    /// several megabytes more. It is reserved with room to spare, so a larger picture later in the frame rarely
-    /// needs a new one; only the pages written count.
+    /// Colour times alpha, rounded: (c * a + 127) / 255 without the division (255 is odd, so no product lies
+    /// halfway and the shift form rounds the same). Most pixels of our art are wholly opaque or wholly clear.
     /// </summary>
-    private unsafe byte* Scratch(long bytes)
+    public static void Premultiply(ReadOnlySpan<byte> src, Span<byte> dst)
     {
-        if (bytes > _scratchBytes)
+        for (int i = 0; i + 3 < src.Length; i += 4)
         {
-            if (_scratch != null) NativeMemory.Free(_scratch);
-            _scratchBytes = Math.Max(bytes, ScratchReserve);
-            _scratch = (byte*)NativeMemory.Alloc((nuint)_scratchBytes);
+            int a = src[i + 3];
+            if (a == 255) { dst[i] = src[i]; dst[i + 1] = src[i + 1]; dst[i + 2] = src[i + 2]; dst[i + 3] = 255; continue; }
+            if (a == 0) { dst[i] = dst[i + 1] = dst[i + 2] = dst[i + 3] = 0; continue; }
+            int r = src[i] * a + 128, g = src[i + 1] * a + 128, b = src[i + 2] * a + 128;
+            dst[i] = (byte)((r + (r >> 8)) >> 8);
+            dst[i + 1] = (byte)((g + (g >> 8)) >> 8);
+            dst[i + 2] = (byte)((b + (b >> 8)) >> 8);
+            dst[i + 3] = (byte)a;
         }
-        return _scratch;
     }
 
-    private unsafe void ReleaseScratch()
+    /// <summary>The prepared pixels into a GL texture; the real id for the stand-in.</summary>
+    private unsafe uint Commit(PendingUpload p)
     {
-        if (_scratch == null) return;
-        NativeMemory.Free(_scratch);
-        _scratch = null;
-        _scratchBytes = 0;
+        var up = p.Host;
+        var old = p.Previous;
+        if (old != null && !p.Mipmaps && !old.Mipmapped && p.Skip == 0 && old.Skipped == 0 && old.Tex.Width == p.Width && old.Tex.Height == p.Height)
+        {
+            Raylib.UpdateTexture(old.Tex, p.Pixels);
+            up.Tex = old.Tex;
+            int at = _uploads.IndexOf(old);
+            if (at >= 0) _uploads[at] = up; else _uploads.Add(up);
+        }
+        else
+        {
+            // Earlier frames' reused picture may still point at the old copy; it goes once this frame is on screen.
+            if (old != null) { _retired.Add(old.Tex); _uploads.Remove(old); }
+            var (lw, lh, offset) = MipChain.Level(p.Width, p.Height, 4, p.Skip);
+            var img = new Raylib_cs.Image { Data = p.Pixels + offset, Width = lw, Height = lh, Mipmaps = p.Mipmaps ? p.Levels - p.Skip : 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            up.Tex = Raylib.LoadTextureFromImage(img);
+            up.Mipmapped = p.Mipmaps;
+            up.Skipped = p.Skip;
+            Raylib.SetTextureFilter(up.Tex, p.Mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(up.Tex, TextureWrap.Clamp);
+            _uploads.Add(up);
+        }
+        // The GPU has its own copy now; a packed picture still has its deflated one should anything read it again.
+        p.Released = p.Texture.ReleasePixels();
+        return up.Tex.Id;
     }
 
     /// <summary>Gives back the GPU copies of pictures the game has let go of (old avatars, closed screens).</summary>
@@ -475,6 +588,5 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _retired.Clear();
         foreach (var u in _uploads) Raylib.UnloadTexture(u.Tex);
         _uploads.Clear();
-        ReleaseScratch();
     }
 }

@@ -100,8 +100,10 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
             LoggerFactory = boot.Loggers, Prefs = new Prefs(), Data = boot.Data, Device = device,
             Audio = new RecordingAudioDevice(), Web = web, TextMeasurer = fonts, ScreenSize = virtualSize,
         }, game.PersistentRoot.Children.Select(c => c.Name).ToList());
-        game.Screens.WaitFor(Ludo.Content.MenuSceneLayout.Name, ready);
-        game.Screens.WaitFor(Ludo.Content.GameSceneLayout.Name, ready);
+        // The first real screen waits for its art and then for its pictures to be on the GPU (see PreloadFirstScreen).
+        var firstScreen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        game.Screens.WaitFor(Ludo.Content.MenuSceneLayout.Name, firstScreen.Task);
+        game.Screens.WaitFor(Ludo.Content.GameSceneLayout.Name, firstScreen.Task);
         log.LogDebug("start-up: window {Window:F0} ms, fonts {Fonts:F0} ms, renderer {Warm:F0} ms, audio {Audio:F0} ms, ready {Ready:F0} ms after the window host began, {Process:F0} ms after the process did",
             windowMs, fontsMs, warmMs, audioMs, startup.Elapsed.TotalMilliseconds, (DateTime.Now - AppBootstrap.ProcessStart).TotalMilliseconds);
 
@@ -109,8 +111,21 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
         int code = 0;
         JsonObject? figures = null;
         var frameMs = new double[o.BenchFrames ?? 0];
+        var script = o.BenchSteps is { } steps ? new BenchScript(game, steps) : null;
         double firstFrameMs = 0, last = 0;
-        bool settled = false;
+        bool settled = false, preloaded = false;
+        // Later screens (the match from the menu, the menu after a match) wait for their pictures the same way.
+        TaskCompletionSource? screenGate = null;
+        Dictionary<string, List<(Ludo.Platform.Texture2D, bool)>> screenPictures = new();
+        game.Screens.BeforeLoad = name =>
+        {
+            if (!PreloadScreen(renderer, screenPictures, game, name)) return null;
+            // The online match is driven by the server's messages from its first frame on: it is not held back.
+            if (name == SceneNames.GameSceneOnline) return null;
+            screenGate?.TrySetResult();
+            screenGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return screenGate.Task;
+        };
         int frame = 0;
         try
         {
@@ -134,6 +149,7 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
                 audio.Update();
                 profile?.Add(FrameProfile.Stage.Audio, ta);
                 long tu = Stopwatch.GetTimestamp();
+                script?.BeforeUpdate();
                 // Fast-forward: whole frames without drawing, each with the same time step as the drawn one.
                 for (int k = 1; k < o.Speed; k++)
                 {
@@ -160,11 +176,27 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
                 Raylib.EndDrawing();
 
                 if (frame < frameMs.Length) frameMs[frame] = ms;
+                script?.Record(ms);
                 frame++;
                 if (frame == 1)
                 {
                     firstFrameMs = (DateTime.Now - AppBootstrap.ProcessStart).TotalMilliseconds;
                     NativeHeap.Trim();
+                }
+                if (!preloaded && ready.IsCompleted)
+                {
+                    preloaded = true;
+                    // An online match goes through the menu (signing in, finding a table); an offline one starts at once.
+                    string first = o.Match != null && !o.OnlineMatch ? Ludo.Content.GameSceneLayout.Name : Ludo.Content.MenuSceneLayout.Name;
+                    if (ready.IsCompletedSuccessfully)
+                        foreach (var (name, tree) in ready.Result.Take()) screenPictures[name] = TexturePreload.Visible(tree, view.Scale);
+                    PreloadScreen(renderer, screenPictures, game, first);
+                }
+                if (renderer.PreloadsWaiting == 0)
+                {
+                    if (preloaded) firstScreen.TrySetResult();
+                    screenGate?.TrySetResult();
+                    screenGate = null;
                 }
                 if (!settled && ready.IsCompleted && frame > 1 && game.Screens.PendingScreenName == null)
                 {
@@ -175,7 +207,12 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
                     NativeHeap.Trim();
                 }
                 if (shoot) break;
-                if (bench && frame >= frameMs.Length) { figures = HeadlessRunner.Figures(frameMs, firstFrameMs, game); break; }
+                if (bench && (frame >= frameMs.Length || script is { Finished: true }))
+                {
+                    figures = HeadlessRunner.Figures(frameMs.AsSpan(0, Math.Min(frame, frameMs.Length)).ToArray(), firstFrameMs, game);
+                    if (script != null) figures["script"] = script.Figures();
+                    break;
+                }
                 if (o.QuitAfter is double q && sw.Elapsed.TotalSeconds >= q) break;
             }
             log.LogInformation("stopped after {Frames} frames", frame);
@@ -189,6 +226,24 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
             Raylib.CloseWindow();
         }
         return (code, figures);
+    }
+
+    /// <summary>
+    /// Queues the pictures a screen shows when it appears (from its rehearsed tree) for upload ahead of it: the
+    /// menu with the profile popup a new player meets on it, or the match. False when none was rehearsed.
+    /// </summary>
+    private static bool PreloadScreen(RaylibRenderer renderer, Dictionary<string, List<(Ludo.Platform.Texture2D, bool)>> pictures, Game game, string screen)
+    {
+        var names = new List<string> { screen };
+        if (screen == Ludo.Content.MenuSceneLayout.Name && !game.Prefs.HasKey(PrefKeys.UserInfoFound)) names.Add(Ludo.Content.ProfilePopupLayout.Name);
+        bool any = false;
+        foreach (var name in names)
+        {
+            if (!pictures.TryGetValue(name, out var list)) continue;
+            foreach (var (texture, mipmaps) in list) renderer.Preload(texture, mipmaps);
+            any = true;
+        }
+        return any;
     }
 
     /// <summary>The virtual screen's size, shrunk to the monitor when it would not fit, centred on it.</summary>

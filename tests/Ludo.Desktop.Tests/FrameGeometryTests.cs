@@ -109,3 +109,22 @@ public class FrameGeometryTests
         Assert.Equal(2, longer.SharedRuns(previous, int.MaxValue));
     }
 }
+
+/// <summary>Draws recorded with a stand-in texture (its upload waits for the end of the frame) must end up with the real one.</summary>
+public class StandInTextureTests
+{
+    [Fact]
+    public void Stand_in_ids_are_replaced_and_every_other_run_is_left_alone()
+    {
+        var g = new FrameGeometry();
+        g.Scissor(0, 0, 100, 100);
+        var quad = new MeshBuilder();
+        quad.Quad(new(0, 0), default, new(0, 1), default, new(1, 1), default, new(1, 0), default, new Color(255, 255, 255));
+        foreach (uint id in new uint[] { 7, 0xFFF00000, 0xFFF00000, 7, 0xFFF00001 })
+            g.Add(quad, id);
+        g.RemapTextures(new Dictionary<uint, uint> { [0xFFF00000] = 12, [0xFFF00001] = 13 });
+        // Two draws in a row with the same stand-in were one run, and stay one.
+        Assert.Equal([7u, 12u, 7u, 13u], g.Runs.Select(r => r.Texture));
+        Assert.Equal([6, 12, 6, 6], g.Runs.Select(r => r.Count));
+    }
+}

@@ -23,6 +23,8 @@ public sealed class LaunchOptions
     public bool Offline { get; private set; }
     public int? BenchFrames { get; private set; }
     public int? BenchMatch { get; private set; }
+    /// <summary>With --bench-frames in a window: what the scripted run presses, one step after another (<see cref="BenchScript"/>).</summary>
+    public List<string>? BenchSteps { get; private set; }
     public string? Match { get; private set; }
     /// <summary>With an online --match: the public table to join, by its id; the cheapest the user can pay when absent.</summary>
     public string? Table { get; private set; }
@@ -72,6 +74,12 @@ public sealed class LaunchOptions
                 case "--offline": o.Offline = true; break;
                 case "--bench-frames": o.BenchFrames = PositiveInt(a, Value()); break;
                 case "--bench-match": o.BenchMatch = PositiveInt(a, Value()); break;
+                case "--bench-steps":
+                {
+                    var (steps, error) = BenchScript.Parse(Value());
+                    o.BenchSteps = steps ?? throw new StartupException(error!);
+                    break;
+                }
                 case "--autoplay": o.Autoplay = true; break;
                 case "--seed": o.Seed = AnyInt(a, Value()); break;
                 case "--speed":
@@ -116,6 +124,7 @@ public sealed class LaunchOptions
         }
         if (o.Screenshot != null && o.Frames == null) o.Frames = 3;
         if (o.Frames != null && o.Screenshot == null) throw new StartupException("option --frames goes with --screenshot FILE");
+        if (o.BenchSteps != null && (o.BenchFrames == null || o.Headless)) throw new StartupException("option --bench-steps goes with --bench-frames in a window");
         if (o.Color != null && o.Match == null) throw new StartupException("option --color goes with --match");
         if (o.Table != null && !o.OnlineMatch) throw new StartupException("option --table goes with --match online2 or online4");
         if (o.OnlineMatch && o.Offline) throw new StartupException($"option --match {o.Match} needs the network; leave out --offline");

@@ -14,7 +14,7 @@ namespace Ludo.Content;
 public static class ArtWarmUp
 {
     private static readonly Lazy<Task> Pictures = new(() => Task.Run(Prepare));
-    private static Task? _rehearsed;
+    private static Task<RehearsedScreens>? _rehearsed;
     private static readonly object Gate = new();
 
     /// <summary>The pictures and sounds, started once per process.</summary>
@@ -24,26 +24,40 @@ public static class ArtWarmUp
     /// After the pictures, the menu and match screens are built once on the worker, into a tree of a game
     /// that never runs (<paramref name="services"/> of its own): the first build of a screen runs hundreds of
     /// methods and type initialisers for the first time, and that first time, not the building itself, is
-    /// what is slow. Screens that should appear without a long frame wait for this task.
+    /// what is slow. Screens that should appear without a long frame wait for this task. Its result holds the
+    /// rehearsed trees by screen or popup name: a host can see from them which pictures a screen will show first.
     /// </summary>
     /// <param name="longLived">The names of the running game's long-lived objects: the rehearsal's game gets empty
     /// objects of the same names, so that builders which look for one go the way they will go for real.</param>
-    public static Task Rehearse(GameServices services, IReadOnlyList<string> longLived)
+    public static Task<RehearsedScreens> Rehearse(GameServices services, IReadOnlyList<string> longLived)
     {
         lock (Gate) return _rehearsed ??= Start().ContinueWith(_ => Rehearsal(services, longLived), TaskScheduler.Default);
     }
 
-    private static void Rehearsal(GameServices services, IReadOnlyList<string> longLived)
+    private static RehearsedScreens Rehearsal(GameServices services, IReadOnlyList<string> longLived)
     {
         var game = new Game(services, current: false);
         foreach (var name in longLived) game.PersistentRoot.Add(name);
-        foreach (var build in new Action<Game, Node>[] { MenuSceneLayout.Build, GameSceneLayout.Build })
+        var trees = new Dictionary<string, Node>();
+        // The JSON writer and reader set themselves up on first use (several milliseconds): a match's first record
+        // line or the first message from the server would pay for it in a frame.
+        _ = System.Text.Json.Nodes.JsonNode.Parse(new System.Text.Json.Nodes.JsonObject { ["t"] = 0L, ["event"] = "seat", ["who"] = "user" }.ToJsonString());
+        // The popups the menu makes only when they open are rehearsed too: their art is made and their code run once.
+        foreach (var (name, build) in new (string, Action<Game, Node>)[]
+                 {
+                     (MenuSceneLayout.Name, MenuSceneLayout.Build), (GameSceneLayout.Name, GameSceneLayout.Build),
+                     (GameSceneOnlineLayout.Name, GameSceneOnlineLayout.Build),
+                     (SettingsPopupLayout.Name, (_, root) => SettingsPopupLayout.Open(root)),
+                     (ProfilePopupLayout.Name, (_, root) => ProfilePopupLayout.Open(root)),
+                 })
         {
             // A tree that belongs to no game: its components never wake, so nothing reaches the live game.
-            var root = new Node("Rehearsal");
+            var root = new Node("Rehearsal") { Size = services.ScreenSize };
             try { build(game, root); }
             catch (Exception e) { services.LoggerFactory.CreateLogger("Ludo").LogDebug("screen rehearsal stopped: {Message}", e.Message); }
+            trees[name] = root;
         }
+        return new RehearsedScreens(trees);
     }
 
     private static void Prepare()
@@ -79,4 +93,12 @@ public static class ArtWarmUp
             p.GetValue(null);
         }
     }
+}
+
+/// <summary>The rehearsed trees, handed out once: whoever reads them keeps what it needs and the trees can go.</summary>
+public sealed class RehearsedScreens(Dictionary<string, Node> trees)
+{
+    private Dictionary<string, Node>? _trees = trees;
+
+    public IReadOnlyDictionary<string, Node> Take() => Interlocked.Exchange(ref _trees, null) ?? new Dictionary<string, Node>();
 }

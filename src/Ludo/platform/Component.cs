@@ -20,6 +20,7 @@ public abstract class Component
     protected Component() => DrawsItself = this is ICustomDrawable;
 
     public Node Node => _node ?? throw new InvalidOperationException("component is not attached");
+    internal bool IsAttached => _node != null;
     public Game Game => _node?.Game ?? Game.Current ?? throw new InvalidOperationException("no game is running");
     public Clock Time => Game.Clock;
     public ILogger Log => Game.Log;

@@ -46,6 +46,8 @@ public sealed class Node
 
     public bool IsDestroyed { get; private set; }
     internal bool DestroyPending { get; set; }
+    /// <summary>How much a held button shrinks this node as drawn; 1 when nothing presses it. Drawing only: taps still hit the full rectangle.</summary>
+    internal float PressScale { get; set; } = 1f;
 
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeSelf && !DestroyPending && (IsRoot ? Game != null : Parent is { ActiveInHierarchy: true });

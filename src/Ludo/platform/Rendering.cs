@@ -33,6 +33,8 @@ public static class RenderWalker
         var scale = node.Scale;
         if (scale.X == 0 || scale.Y == 0) return;
         var local = node.LocalMatrixIn(parentSize);
+        // About the node's centre, which is its local origin, so a held button shrinks in place.
+        if (node.PressScale != 1f) local = Matrix3x2.CreateScale(node.PressScale) * local;
         var world = isRoot ? local : local * parentWorld;
         var size = node.RectSizeIn(parentSize);
         var comps = node.ComponentList;

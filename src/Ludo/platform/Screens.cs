@@ -25,12 +25,20 @@ public sealed class ScreenManager(Game game)
     /// waits for it frame by frame, the current screen showing meanwhile, so that building stays short.
     /// </summary>
     public void WaitFor(string name, Task prepared) => _preparing[name] = prepared;
+
+    /// <summary>
+    /// Asked at every load for what the new screen must wait for besides its art (a host uploading the screen's
+    /// pictures ahead, say); null or a finished task builds it at the end of the frame as usual.
+    /// </summary>
+    public Func<string, Task?>? BeforeLoad { get; set; }
+    private Task? _gate;
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
     public void Load(string name)
     {
         if (!_builders.ContainsKey(name)) throw new ArgumentException($"no screen named \"{name}\"", nameof(name));
         _pending = name;
+        _gate = BeforeLoad?.Invoke(name);
     }
 
     /// <summary>Builds a screen at once; only for the first screen, before the loop has run a frame.</summary>
@@ -48,6 +56,8 @@ public sealed class ScreenManager(Game game)
             if (!wait) return;
             try { prepared.Wait(); } catch (AggregateException) { }
         }
+        if (_gate is { IsCompleted: false } && !wait) return;
+        _gate = null;
         string name = _pending;
         _pending = null;
         var root = game.ScreenRoot;

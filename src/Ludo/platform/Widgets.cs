@@ -122,8 +122,20 @@ public sealed class Button : Component, IPointerHandler
     public bool IsPressed => _pressed;
 
     bool IPointerHandler.AcceptsPointer => Interactable;
-    void IPointerHandler.OnPointerDown(Vector2 screen) { if (Interactable) _pressed = true; }
-    void IPointerHandler.OnPointerUp(Vector2 screen, bool inside) => _pressed = false;
+    void IPointerHandler.OnPointerDown(Vector2 screen)
+    {
+        if (!Interactable) return;
+        _pressed = true;
+        Node.PressScale = PressedScale;
+    }
+
+    void IPointerHandler.OnPointerUp(Vector2 screen, bool inside) => Release();
+
+    private void Release()
+    {
+        _pressed = false;
+        if (IsAttached) Node.PressScale = 1f;
+    }
     // A press by the player clicks; the computer's presses (autoplay) are silent.
     void IPointerHandler.OnClick()
     {
@@ -148,7 +160,7 @@ public sealed class Button : Component, IPointerHandler
     {
         // The image keeps the look it had when the button went away.
         if (_target != null && _target.TintSource == this) _target.StateTint = CurrentTint;
-        _pressed = false;
+        Release();
     }
 }
 

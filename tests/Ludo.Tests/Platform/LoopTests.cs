@@ -393,6 +393,45 @@ public sealed class LoopTests : IDisposable
     }
 
     [Fact]
+    public void A_held_button_is_drawn_shrunk_about_its_centre_with_its_children_while_taps_still_hit_its_whole_rectangle()
+    {
+        var node = G.ScreenRoot.Add("b", n => { n.Position = new Vector2(100, 50); n.Size = new Vector2(80, 40); n.AddComponent<Image>(); });
+        var label = node.Add("icon", n => { n.Position = new Vector2(30, 0); n.Size = new Vector2(10, 10); n.AddComponent<Image>(); });
+        var button = node.AddComponent<Button>(b => b.PressedScale = 0.9f);
+        _host.Step();
+        (Matrix3x2 face, Matrix3x2 icon) Drawn()
+        {
+            var r = new RecordingRenderer();
+            RenderWalker.Walk(G.Root, r);
+            return (r.Images.Single(i => i.image.Node == node).world, r.Images.Single(i => i.image.Node == label).world);
+        }
+        var (restFace, restIcon) = Drawn();
+        var edge = Vector2.Transform(new Vector2(39, 0), restFace); // just inside the right edge at rest
+
+        G.Input.PointerDown(node.WorldPosition);
+        _host.Step();
+        var (heldFace, heldIcon) = Drawn();
+        Assert.Equal(restFace.M11 * 0.9f, heldFace.M11, 4);
+        Assert.Equal(restFace.M22 * 0.9f, heldFace.M22, 4);
+        Assert.Equal(restFace.Translation, heldFace.Translation); // in place: the centre does not move
+        var centre = restFace.Translation;
+        Assert.Equal(centre + (restIcon.Translation - centre) * 0.9f, heldIcon.Translation);
+        Assert.Equal(node, G.Input.HitHandler(edge).node);
+
+        G.Input.PointerUp(node.WorldPosition);
+        _host.Step();
+        Assert.Equal(restFace, Drawn().face);
+        // A button hidden while held comes back at its full size.
+        G.Input.PointerDown(node.WorldPosition);
+        _host.Step();
+        node.SetActive(false);
+        node.SetActive(true);
+        _host.Step();
+        Assert.Equal(restFace, Drawn().face);
+        Assert.False(button.IsPressed);
+    }
+
+    [Fact]
     public void The_draw_walk_hands_each_picture_the_place_and_size_its_node_has_on_screen()
     {
         // Stretched panels inside pinned and turned ones, several levels deep: each level's size comes from its parent's.
