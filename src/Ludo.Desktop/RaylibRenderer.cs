@@ -238,7 +238,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// made for twice the phone's resolution, avatars in a grid) goes up without the levels it is never
     /// sampled at (<paramref name="skip"/> of them, the largest first): the GPU holds a picture of the size it
     /// is drawn at, box-filtered as the mipmaps are; drawn larger later, it goes up again with them. A picture
-    /// preloaded before its first draw leaves out what its size at rest allows. The upload itself waits for the end of the frame:
+    /// preloaded before its first draw goes up whole. The upload itself waits for the end of the frame:
     /// until then the draws carry a stand-in texture id, so that all the pictures a new screen or popup shows
     /// first are unpacked and premultiplied side by side on the thread pool, not one after another in the walk.
     /// </summary>
@@ -292,7 +292,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     private readonly List<PendingUpload> _pending = new();
-    private readonly Queue<(WeakReference<GameTexture> texture, bool mipmaps, int skip)> _preloads = new();
+    private readonly Queue<(WeakReference<GameTexture> texture, bool mipmaps)> _preloads = new();
     /// <summary>Pixels and pictures a frame may upload ahead of need, besides what it draws: a few milliseconds of work.</summary>
     private const int PreloadBytesPerFrame = 2 << 20, PreloadsPerFrame = 6;
 
@@ -300,7 +300,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// Uploads the picture ahead of its first draw, a little each frame, so that the screen which shows it
     /// first does not wait for it. A picture already on the GPU, or drawn before its turn comes, is skipped.
     /// </summary>
-    public void Preload(GameTexture texture, bool mipmaps, int skip = 0) => _preloads.Enqueue((new WeakReference<GameTexture>(texture), mipmaps, skip));
+    public void Preload(GameTexture texture, bool mipmaps) => _preloads.Enqueue((new WeakReference<GameTexture>(texture), mipmaps));
 
     /// <summary>Pictures given to <see cref="Preload"/> that are not on the GPU yet.</summary>
     public int PreloadsWaiting => _preloads.Count;
@@ -314,7 +314,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             if (!next.texture.TryGetTarget(out var texture)) continue;
             var before = _pending.Count;
-            Uploaded(texture, next.mipmaps, next.skip);
+            Uploaded(texture, next.mipmaps);
             if (_pending.Count == before) continue;
             bytes += (long)texture.Width * texture.Height * 4;
             taken++;

@@ -116,7 +116,7 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
         bool settled = false, preloaded = false;
         // Later screens (the match from the menu, the menu after a match) wait for their pictures the same way.
         TaskCompletionSource? screenGate = null;
-        Dictionary<string, List<(Ludo.Platform.Texture2D, bool, int)>> screenPictures = new();
+        Dictionary<string, List<(Ludo.Platform.Texture2D, bool)>> screenPictures = new();
         game.Screens.BeforeLoad = name =>
         {
             if (!PreloadScreen(renderer, screenPictures, game, name)) return null;
@@ -232,7 +232,7 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
     /// Queues the pictures a screen shows when it appears (from its rehearsed tree) for upload ahead of it: the
     /// menu with the profile popup a new player meets on it, or the match. False when none was rehearsed.
     /// </summary>
-    private static bool PreloadScreen(RaylibRenderer renderer, Dictionary<string, List<(Ludo.Platform.Texture2D, bool, int)>> pictures, Game game, string screen)
+    private static bool PreloadScreen(RaylibRenderer renderer, Dictionary<string, List<(Ludo.Platform.Texture2D, bool)>> pictures, Game game, string screen)
     {
         var names = new List<string> { screen };
         if (screen == Ludo.Content.MenuSceneLayout.Name && !game.Prefs.HasKey(PrefKeys.UserInfoFound)) names.Add(Ludo.Content.ProfilePopupLayout.Name);
@@ -240,7 +240,7 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
         foreach (var name in names)
         {
             if (!pictures.TryGetValue(name, out var list)) continue;
-            foreach (var (texture, mipmaps, skip) in list) renderer.Preload(texture, mipmaps, skip);
+            foreach (var (texture, mipmaps) in list) renderer.Preload(texture, mipmaps);
             any = true;
         }
         return any;

@@ -17,7 +17,6 @@ public class TexturePreloadTests
         var exact = Picture("exact", 100);
         var hidden = Picture("hidden", 64);
         var popupArt = Picture("popup", 64);
-        var avatar = Picture("avatar", 256);
         var root = new Node("Rehearsal") { Size = new Vector2(540, 960) };
         root.Add("Small", n => { n.Size = new Vector2(64, 64); n.AddComponent<Image>(i => i.Texture = big); });     // a quarter: mipmaps
         root.Add("Again", n => { n.Size = new Vector2(256, 256); n.AddComponent<Image>(i => i.Texture = big); });   // already listed
@@ -28,14 +27,9 @@ public class TexturePreloadTests
         var popup = root.Add("Popup", n => n.Scale = new Vector3(0, 0, 1));
         popup.Add("Window", n => { n.Size = new Vector2(64, 64); n.AddComponent<Image>(i => i.Texture = popupArt); });
         root.Add("Shape", n => { n.Size = new Vector2(10, 10); n.AddComponent<Image>(); });
-        root.Add("Grid", n => { n.Size = new Vector2(64, 64); n.AddComponent<Image>(i => i.Texture = avatar); });
 
         var found = TexturePreload.Visible(root, viewScale: 1f);
-        Assert.Equal([("big", true), ("exact", false), ("popup", true), ("avatar", true)], found.Select(f => (f.texture.Name, f.mipmaps)));
-
-        // Drawn only at a quarter, the avatar's top two levels are never read; the big picture is also drawn
-        // whole, so it keeps every level, as do the pictures drawn at their own size.
-        Assert.Equal([("big", 0), ("exact", 0), ("popup", 0), ("avatar", 2)], found.Select(f => (f.texture.Name, f.skip)));
+        Assert.Equal([("big", true), ("exact", false), ("popup", true)], found.Select(f => (f.texture.Name, f.mipmaps)));
 
         // In a window at a third of the phone's size, the exact-size picture is drawn small too.
         Assert.Contains(("exact", true), TexturePreload.Visible(root, viewScale: 0.33f).Select(f => (f.texture.Name, f.mipmaps)));
