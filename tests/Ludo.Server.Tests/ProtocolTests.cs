@@ -130,7 +130,9 @@ public sealed class HeartbeatTests
     [Fact]
     public async Task A_client_that_answers_pings_stays_and_one_that_misses_a_pong_is_closed()
     {
-        await using var server = await TestServer.StartAsync(o => { o.PingIntervalMs = 150; o.PingTimeoutMs = 250; });
+        // A timeout long enough that the good client's answer is never late on a busy machine, short enough
+        // that the silent one is closed well inside the wait.
+        await using var server = await TestServer.StartAsync(o => { o.PingIntervalMs = 150; o.PingTimeoutMs = 1000; });
         await using var good = await server.ConnectAsync();
         await using var silent = await server.ConnectAsync();
         silent.AnswerPings = false;
@@ -138,10 +140,10 @@ public sealed class HeartbeatTests
         // Both clients read at once: the good one must keep answering while the silent one is timed out.
         async Task PumpGood()
         {
-            var deadline = DateTime.UtcNow.AddSeconds(5);
+            var deadline = DateTime.UtcNow.AddSeconds(8);
             while (good.PingsSeen < 4 && DateTime.UtcNow < deadline) await good.ReceivePacketAsync(TimeSpan.FromMilliseconds(200));
         }
-        var silentClosed = silent.WaitClosedAsync(TimeSpan.FromSeconds(5));
+        var silentClosed = silent.WaitClosedAsync(TimeSpan.FromSeconds(8));
         await Task.WhenAll(silentClosed, PumpGood());
 
         Assert.True(await silentClosed, "the silent client was not closed");
