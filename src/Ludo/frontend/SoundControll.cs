@@ -11,8 +11,7 @@ namespace Ludo.Frontend;
 public sealed class SoundControll : Component
 {
     private AudioSource? _source;
-    private Prefs? _prefs;
-    private int _seenVersion;
+    private PrefsWatch _watch;
 
     protected override void Awake() => Apply();
 
@@ -21,18 +20,15 @@ public sealed class SoundControll : Component
     // Only this component sets its source's volume, so a frame in which no preference changed has nothing to do.
     protected internal override void Update()
     {
-        var prefs = Game.Prefs;
-        if (prefs != _prefs || prefs.Version != _seenVersion) Apply();
+        if (!_watch.Seen(Game.Prefs)) Apply();
     }
 
     private void Apply()
     {
         _source ??= Node.GetComponent<AudioSource>();
         if (_source == null) return;
-        var prefs = Game.Prefs;
         _source.Volume = VolumeNow(Game);
-        _prefs = prefs;
-        _seenVersion = prefs.Version;
+        _watch.Mark(Game.Prefs);
     }
 
     public static float VolumeNow(Game game) => game.Prefs.GetInt(StaticStrings.SoundsKey) == 1 ? 0f : 1f;
@@ -62,17 +58,15 @@ public sealed class SoundControll : Component
     private sealed class HiddenSources : Component
     {
         public List<AudioSource> Sources = new();
-        private Prefs? _prefs;
-        private int _seenVersion;
+        private PrefsWatch _watch;
 
         protected internal override void Update()
         {
             // The sources wake with their own SoundControll once shown; until then the setting only
             // matters when it changes (and on the first frame).
             var prefs = Game.Prefs;
-            if (prefs == _prefs && prefs.Version == _seenVersion) return;
-            _prefs = prefs;
-            _seenVersion = prefs.Version;
+            if (_watch.Seen(prefs)) return;
+            _watch.Mark(prefs);
             float v = VolumeNow(Game);
             foreach (var s in Sources)
                 if (!s.IsDestroyed && !s.IsActiveAndEnabled) s.Volume = v;

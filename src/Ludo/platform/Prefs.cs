@@ -151,3 +151,21 @@ public sealed class Prefs : IDisposable
         _db?.Dispose();
     }
 }
+
+/// <summary>
+/// For a reader that polls preferences every frame: whether the store has changed since it last looked
+/// (another store, as after a restart of the game's services, counts as a change).
+/// </summary>
+public struct PrefsWatch
+{
+    private Prefs? _prefs;
+    private int _version;
+
+    public readonly bool Seen(Prefs prefs) => ReferenceEquals(prefs, _prefs) && prefs.Version == _version;
+
+    public void Mark(Prefs prefs)
+    {
+        _prefs = prefs;
+        _version = prefs.Version;
+    }
+}
