@@ -72,6 +72,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public int TextureCount => _uploads.Count;
 
+    /// <summary>What the pictures on the GPU take, largest first (for the debug log): name, width, height, bytes.</summary>
+    public List<(string name, int width, int height, long bytes)> Inventory()
+    {
+        var list = new List<(string, int, int, long)>();
+        foreach (var up in _uploads)
+        {
+            long bytes = up.Mipmapped ? MipChain.TotalBytes(up.Tex.Width, up.Tex.Height, 4) : (long)up.Tex.Width * up.Tex.Height * 4;
+            list.Add((up.Owner.TryGetTarget(out var t) ? t.Name : "(let go)", up.Tex.Width, up.Tex.Height, bytes));
+        }
+        list.Sort((a, b) => b.Item4.CompareTo(a.Item4));
+        return list;
+    }
+
     /// <summary>Starts a frame: the phone screen is the outermost clip, so nothing spills into the bars.</summary>
     public void BeginFrame(LetterboxView view)
     {
@@ -238,7 +251,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// made for twice the phone's resolution, avatars in a grid) goes up without the levels it is never
     /// sampled at (<paramref name="skip"/> of them, the largest first): the GPU holds a picture of the size it
     /// is drawn at, box-filtered as the mipmaps are; drawn larger later, it goes up again with them. A picture
-    /// preloaded before its first draw goes up whole. The upload itself waits for the end of the frame:
+    /// preloaded before its first draw goes up at the size its screen will draw it at. The upload itself waits for the end of the frame:
     /// until then the draws carry a stand-in texture id, so that all the pictures a new screen or popup shows
     /// first are unpacked and premultiplied side by side on the thread pool, not one after another in the walk.
     /// </summary>
@@ -292,7 +305,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     private readonly List<PendingUpload> _pending = new();
-    private readonly Queue<(WeakReference<GameTexture> texture, bool mipmaps)> _preloads = new();
+    private readonly Queue<(WeakReference<GameTexture> texture, bool mipmaps, int skip)> _preloads = new();
     /// <summary>Pixels and pictures a frame may upload ahead of need, besides what it draws: a few milliseconds of work.</summary>
     private const int PreloadBytesPerFrame = 2 << 20, PreloadsPerFrame = 6;
 
@@ -300,7 +313,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// Uploads the picture ahead of its first draw, a little each frame, so that the screen which shows it
     /// first does not wait for it. A picture already on the GPU, or drawn before its turn comes, is skipped.
     /// </summary>
-    public void Preload(GameTexture texture, bool mipmaps) => _preloads.Enqueue((new WeakReference<GameTexture>(texture), mipmaps));
+    public void Preload(GameTexture texture, bool mipmaps, int skip = 0) => _preloads.Enqueue((new WeakReference<GameTexture>(texture), mipmaps, skip));
 
     /// <summary>Pictures given to <see cref="Preload"/> that are not on the GPU yet.</summary>
     public int PreloadsWaiting => _preloads.Count;
@@ -314,7 +327,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             if (!next.texture.TryGetTarget(out var texture)) continue;
             var before = _pending.Count;
-            Uploaded(texture, next.mipmaps);
+            Uploaded(texture, next.mipmaps, next.skip);
             if (_pending.Count == before) continue;
             bytes += (long)texture.Width * texture.Height * 4;
             taken++;

@@ -116,7 +116,7 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
         bool settled = false, preloaded = false;
         // Later screens (the match from the menu, the menu after a match) wait for their pictures the same way.
         TaskCompletionSource? screenGate = null;
-        Dictionary<string, List<(Ludo.Platform.Texture2D, bool)>> screenPictures = new();
+        Dictionary<string, List<PreloadPicture>> screenPictures = new();
         game.Screens.BeforeLoad = name =>
         {
             if (!PreloadScreen(renderer, screenPictures, game, name)) return null;
@@ -203,12 +203,14 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
                     // Start-up is over (the art made, the first real screen up): what it used and let go goes
                     // back to the system, once, so the resident size is what the game holds, not what start-up did.
                     settled = true;
+                    if (log.IsEnabled(LogLevel.Debug)) LogPictures(log, renderer);
                     GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                     NativeHeap.Trim();
                 }
                 if (shoot) break;
                 if (bench && (frame >= frameMs.Length || script is { Finished: true }))
                 {
+                    if (log.IsEnabled(LogLevel.Debug)) LogPictures(log, renderer);
                     figures = HeadlessRunner.Figures(frameMs.AsSpan(0, Math.Min(frame, frameMs.Length)).ToArray(), firstFrameMs, game);
                     if (script != null) figures["script"] = script.Figures();
                     break;
@@ -225,14 +227,28 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
             fonts.Unload();
             Raylib.CloseWindow();
         }
+        // The bare Raylib loop the figures are compared with reads its size after closing its window, when the
+        // GL context and everything on it are gone; this is the same reading, beside the one taken in the loop.
+        if (figures != null)
+        {
+            using var self = Process.GetCurrentProcess();
+            figures["rss_mb_window_closed"] = Math.Round(self.WorkingSet64 / 1048576.0, 1);
+        }
         return (code, figures);
+    }
+
+    private static void LogPictures(ILogger log, RaylibRenderer renderer)
+    {
+        var list = renderer.Inventory();
+        log.LogDebug("pictures on the GPU: {Count}, {Mb:F1} MB: {List}", list.Count, list.Sum(p => p.bytes) / 1048576.0,
+            string.Join(", ", list.Select(p => $"{p.name} {p.width}x{p.height} {p.bytes / 1024} KB")));
     }
 
     /// <summary>
     /// Queues the pictures a screen shows when it appears (from its rehearsed tree) for upload ahead of it: the
     /// menu with the profile popup a new player meets on it, or the match. False when none was rehearsed.
     /// </summary>
-    private static bool PreloadScreen(RaylibRenderer renderer, Dictionary<string, List<(Ludo.Platform.Texture2D, bool)>> pictures, Game game, string screen)
+    private static bool PreloadScreen(RaylibRenderer renderer, Dictionary<string, List<PreloadPicture>> pictures, Game game, string screen)
     {
         var names = new List<string> { screen };
         if (screen == Ludo.Content.MenuSceneLayout.Name && !game.Prefs.HasKey(PrefKeys.UserInfoFound)) names.Add(Ludo.Content.ProfilePopupLayout.Name);
@@ -240,7 +256,7 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
         foreach (var name in names)
         {
             if (!pictures.TryGetValue(name, out var list)) continue;
-            foreach (var (texture, mipmaps) in list) renderer.Preload(texture, mipmaps);
+            foreach (var p in list) renderer.Preload(p.Texture, p.Mipmaps, p.Skip);
             any = true;
         }
         return any;
