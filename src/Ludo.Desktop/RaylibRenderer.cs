@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -26,6 +27,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         /// <summary>Mipmap levels left out at the top: the GL texture is the picture halved this many times.</summary>
         public int Skipped;
         public required WeakReference<GameTexture> Owner;
+        /// <summary>When a frame last drew it (<see cref="Stopwatch"/> ticks).</summary>
+        public long LastDrawn;
         /// <summary>Set while the upload waits for the end of the frame; <see cref="Tex"/> then holds a stand-in id.</summary>
         public PendingUpload? Pending;
     }
@@ -51,6 +54,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private LetterboxView _view;
     private Matrix3x2 _viewMatrix = Matrix3x2.Identity;
     private int _frame;
+    private long _frameStamp;
+    /// <summary>
+    /// A picture no frame has drawn for this long gives its GPU copy back (the match's board once the player is
+    /// in the menu, a popup's art once it closed); drawn again it goes up again, as on its first use, and a
+    /// screen that shows it first preloads it, as on its first visit.
+    /// </summary>
+    public static readonly TimeSpan IdlePictureLifetime = TimeSpan.FromSeconds(10);
     private readonly FrameGeometry _geometry = new();
     private readonly GpuFrame _gpu = new(Background);
     /// <summary>Counts texture uploads: frames drawn with other pixels in a texture are not the same frame.</summary>
@@ -96,6 +106,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // Mirrored nodes and our own outlines wind either way; nothing here has a back to hide.
         Rlgl.DisableBackfaceCulling();
         ApplyScissor(view.Screen);
+        _frameStamp = Stopwatch.GetTimestamp();
         if (++_frame % 300 == 0) ReleaseUnused();
         if (_releasedBytes >= ReleasedBytesWorthACollection && _frame % 30 == 0)
         {
@@ -262,9 +273,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             waiting.Mipmaps |= wantMipmaps;
             waiting.Skip = Math.Min(waiting.Skip, skip);
+            up.LastDrawn = _frameStamp;
             return up;
         }
-        if (up != null && texture.HostVersion == texture.Version && (up.Mipmapped || !wantMipmaps) && up.Skipped <= skip) return up;
+        if (up != null && texture.HostVersion == texture.Version && (up.Mipmapped || !wantMipmaps) && up.Skipped <= skip)
+        {
+            up.LastDrawn = _frameStamp;
+            return up;
+        }
         // Kept as small as the smallest need so far: a picture shown at two sizes is not uploaded back and forth.
         if (up != null && texture.HostVersion == texture.Version) skip = Math.Min(skip, up.Skipped);
         var pending = new PendingUpload
@@ -276,7 +292,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var standIn = new Upload
         {
             Tex = new Raylib_cs.Texture2D { Id = pending.StandIn, Width = texture.Width, Height = texture.Height },
-            Owner = new WeakReference<GameTexture>(texture), Pending = pending,
+            Owner = new WeakReference<GameTexture>(texture), Pending = pending, LastDrawn = _frameStamp,
         };
         pending.Host = standIn;
         texture.HostHandle = standIn;
@@ -440,13 +456,21 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return up.Tex.Id;
     }
 
-    /// <summary>Gives back the GPU copies of pictures the game has let go of (old avatars, closed screens).</summary>
+    /// <summary>
+    /// Gives back the GPU copies of pictures the game has let go of (old avatars, closed screens), and of those
+    /// no frame has drawn for <see cref="IdlePictureLifetime"/>. The copy goes once this frame is on screen: the
+    /// reused picture of earlier frames may still be painted from it.
+    /// </summary>
     private void ReleaseUnused()
     {
+        long idle = _frameStamp - (long)(IdlePictureLifetime.TotalSeconds * Stopwatch.Frequency);
         for (int i = _uploads.Count - 1; i >= 0; i--)
         {
-            if (_uploads[i].Owner.TryGetTarget(out _)) continue;
-            Raylib.UnloadTexture(_uploads[i].Tex);
+            var up = _uploads[i];
+            bool alive = up.Owner.TryGetTarget(out var texture);
+            if (alive && up.LastDrawn >= idle) continue;
+            if (alive && texture!.HostHandle == up) texture.HostHandle = null;
+            _retired.Add(up.Tex);
             _uploads.RemoveAt(i);
         }
     }

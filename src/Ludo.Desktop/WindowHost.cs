@@ -114,6 +114,8 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
         var script = o.BenchSteps is { } steps ? new BenchScript(game, steps) : null;
         double firstFrameMs = 0, last = 0;
         bool settled = false, preloaded = false;
+        string? settledScreen = null;
+        double? settleScreenAt = null;
         // Later screens (the match from the menu, the menu after a match) wait for their pictures the same way.
         TaskCompletionSource? screenGate = null;
         Dictionary<string, List<PreloadPicture>> screenPictures = new();
@@ -201,11 +203,22 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
                 if (!settled && ready.IsCompleted && frame > 1 && game.Screens.PendingScreenName == null)
                 {
                     // Start-up is over (the art made, the first real screen up): what it used and let go goes
-                    // back to the system, once, so the resident size is what the game holds, not what start-up did.
+                    // back to the system, so the resident size is what the game holds, not what start-up did.
                     settled = true;
-                    if (log.IsEnabled(LogLevel.Debug)) LogPictures(log, renderer);
-                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                    NativeHeap.Trim();
+                    settledScreen = game.Screens.ActiveScreenName;
+                    Settle(log, renderer, "start-up");
+                }
+                else if (settled && game.Screens.PendingScreenName == null && game.Screens.ActiveScreenName != settledScreen)
+                {
+                    // The same after every change of screen, once the new one has had a moment to show (a match
+                    // leaves its garbage and its pictures behind); a menu at rest has frames to spare for it.
+                    settleScreenAt ??= sw.Elapsed.TotalSeconds + SettleDelaySeconds;
+                    if (sw.Elapsed.TotalSeconds >= settleScreenAt)
+                    {
+                        settledScreen = game.Screens.ActiveScreenName;
+                        settleScreenAt = null;
+                        Settle(log, renderer, settledScreen);
+                    }
                 }
                 if (shoot) break;
                 if (bench && (frame >= frameMs.Length || script is { Finished: true }))
@@ -235,6 +248,23 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
             figures["rss_mb_window_closed"] = Math.Round(self.WorkingSet64 / 1048576.0, 1);
         }
         return (code, figures);
+    }
+
+    /// <summary>How long a new screen shows before what the last one let go is handed back.</summary>
+    private const double SettleDelaySeconds = 2;
+
+    /// <summary>
+    /// A full compacting collection (the managed heap gives its empty regions back) and glibc's free pages
+    /// handed back: the resident size after it is what the game holds, not what it went through.
+    /// </summary>
+    private static void Settle(ILogger log, RaylibRenderer renderer, string after)
+    {
+        long t = Stopwatch.GetTimestamp();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
+        if (!log.IsEnabled(LogLevel.Debug)) return;
+        log.LogDebug("memory settled after {After} in {Ms:F1} ms", after, Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        LogPictures(log, renderer);
     }
 
     private static void LogPictures(ILogger log, RaylibRenderer renderer)

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Ludo.Frontend;
 using Ludo.Online;
 using Ludo.Platform;
@@ -33,5 +32,15 @@ public static class PendingCredit
 
     public static bool IsOnlineMode(Game game) => Game_Config.In(game) is { gameMode: Game_Mode.Online };
 
-    private static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(12));
+    /// <summary>
+    /// 24 hex digits from a new GUID's random bytes (the runtime fills them from the system's secure source): an
+    /// offline win need not load the cryptography library, which only online play uses.
+    /// </summary>
+    private static string NewId()
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        Guid.NewGuid().TryWriteBytes(bytes);
+        // The version and variant bits sit in bytes 7 and 8; the twelve taken skip both.
+        return Convert.ToHexStringLower(bytes[..7]) + Convert.ToHexStringLower(bytes[9..14]);
+    }
 }
