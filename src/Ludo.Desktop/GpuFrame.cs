@@ -37,7 +37,7 @@ public sealed unsafe class GpuFrame : IDisposable
     private int _cachedRuns, _previousStable;
     /// <summary>
     /// The picture is painted into <see cref="_painted"/> and drawn from <see cref="_picture"/>, a copy of it
-    /// uploaded as plain pixels the frame after: a software GL pays each frame for sampling a texture that was
+    /// uploaded as plain pixels the frame after (the painted texture is let go then, until the next repaint): a software GL pays each frame for sampling a texture that was
     /// ever rendered into (0.6 ms on the match screen, more than the picture saves), not for an uploaded one.
     /// Sampling or reading the painted texture in the frame that paints it would wait for the driver to finish
     /// it (3-4 ms); a frame later it has.
@@ -79,8 +79,8 @@ public sealed unsafe class GpuFrame : IDisposable
         if (g.IndexCount > 0)
         {
             int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-            bool fits = _painted.Id != 0 && _painted.Width == w && _painted.Height == h;
-            if (_handOver && fits) HandOver(w, h);
+            if (_handOver && _painted.Id != 0 && _painted.Width == w && _painted.Height == h) HandOver(w, h);
+            bool fits = _picture.Id != 0 && _picture.Width == w && _picture.Height == h;
             int from = 0;
             if (fits && !_handOver && _cachedRuns > 0 && _cachedTextures == textures && g.SharedRuns(_cached, _cachedRuns) == _cachedRuns)
                 from = _cachedRuns;
@@ -144,12 +144,18 @@ public sealed unsafe class GpuFrame : IDisposable
         if (px == null) { _cachedRuns = 0; return; }
         Rlgl.UpdateTexture(_picture.Id, 0, 0, w, h, PixelFormat.UncompressedR8G8B8A8, px);
         if (px != _readBack) Raylib.MemFree(px);
+        // Until the next repaint, which is seldom, frames need only the picture: the painted texture and the
+        // read-back buffer (a window's worth of pixels each) go, and come back when a repaint needs them.
+        Raylib.UnloadTexture(_painted);
+        _painted = default;
+        if (_readBack != null) NativeMemory.Free(_readBack);
+        _readBack = null;
+        _readBackBytes = 0;
     }
 
     /// <summary>
-    /// The painted pixels, read into a buffer kept for the next hand-over instead of the window's worth of memory
-    /// Raylib's own read-back allocates and we free on every repaint. Without GL's own entry point it is Raylib's
-    /// read-back all the same (freed by the caller).
+    /// The painted pixels, read into a buffer of our own that the hand-over lets go. Without GL's own entry
+    /// point it is Raylib's read-back (freed by the caller).
     /// </summary>
     private void* ReadPainted(int w, int h)
     {

@@ -1,6 +1,8 @@
 using Ludo.App;
 using Ludo.Desktop;
 
+NativeHeap.FixThresholds();
+
 // The command line is read twice: once here, cheaply, to know whether a window is wanted, and in full by the
 // bootstrap, which runs (settings, data folder, preference store) while the window opens.
 LaunchOptions early;

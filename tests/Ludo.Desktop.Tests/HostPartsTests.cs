@@ -184,3 +184,37 @@ public class EmbeddedServerTests
     public void Only_a_run_that_can_play_online_brings_up_a_server(string[] args, bool wanted) =>
         Assert.Equal(wanted, Ludo.Desktop.EmbeddedServer.OnlinePossible(Ludo.App.LaunchOptions.Parse(args)));
 }
+
+/// <summary>Tests that read the process's own allocation and collection counts: nothing may run beside them.</summary>
+[CollectionDefinition(nameof(AloneInProcess), DisableParallelization = true)]
+public class AloneInProcess;
+
+/// <summary>The young-generation pacer: it collects once the budget is allocated, and counts again after any collection.</summary>
+[Collection(nameof(AloneInProcess))]
+public class Gen0PacerTests
+{
+    [Fact]
+    public void Collects_after_its_budget_and_starts_again_after_any_young_collection()
+    {
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        var pacer = new Gen0Pacer(budgetBytes: 64 << 10);
+        int before = GC.CollectionCount(0);
+        pacer.AfterFrame();
+        Assert.Equal(0, pacer.Induced);
+
+        var keep = new List<byte[]>();
+        for (int i = 0; i < 32; i++) keep.Add(new byte[4096]); // 128 KB, well under any runtime budget
+        pacer.AfterFrame();
+        Assert.Equal(1, pacer.Induced);
+        Assert.True(GC.CollectionCount(0) > before);
+
+        // Someone else's collection: the count starts from there, not from the pacer's last one.
+        for (int i = 0; i < 12; i++) keep.Add(new byte[4096]);
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        for (int i = 0; i < 12; i++) keep.Add(new byte[4096]);
+        pacer.AfterFrame();
+        pacer.AfterFrame();
+        Assert.Equal(1, pacer.Induced);
+        GC.KeepAlive(keep);
+    }
+}
