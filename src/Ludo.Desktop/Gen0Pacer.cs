@@ -9,7 +9,7 @@ namespace Ludo.Desktop;
 /// </summary>
 public sealed class Gen0Pacer(long budgetBytes)
 {
-    public const long DefaultBudget = 4 << 20;
+    public const long DefaultBudget = 2 << 20;
 
     private long _since = GC.GetTotalAllocatedBytes();
     private int _collections = GC.CollectionCount(0);
