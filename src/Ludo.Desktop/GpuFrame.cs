@@ -37,8 +37,9 @@ public sealed unsafe class GpuFrame : IDisposable
     private int _cachedRuns, _previousStable;
     /// <summary>
     /// The picture is painted into <see cref="_painted"/> and drawn from <see cref="_picture"/>, a copy of it
-    /// uploaded as plain pixels the frame after (the painted texture is let go then, until the next repaint): a software GL pays each frame for sampling a texture that was
-    /// ever rendered into (0.6 ms on the match screen, more than the picture saves), not for an uploaded one.
+    /// uploaded as plain pixels the frame after (the painted texture is let go then, until the next repaint):
+    /// a software GL pays each frame for sampling a texture that was ever rendered into (0.6 ms on the match
+    /// screen, more than the picture saves), not for an uploaded one.
     /// Sampling or reading the painted texture in the frame that paints it would wait for the driver to finish
     /// it (3-4 ms); a frame later it has.
     /// </summary>

@@ -262,9 +262,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// made for twice the phone's resolution, avatars in a grid) goes up without the levels it is never
     /// sampled at (<paramref name="skip"/> of them, the largest first): the GPU holds a picture of the size it
     /// is drawn at, box-filtered as the mipmaps are; drawn larger later, it goes up again with them. A picture
-    /// preloaded before its first draw goes up at the size its screen will draw it at. The upload itself waits for the end of the frame:
-    /// until then the draws carry a stand-in texture id, so that all the pictures a new screen or popup shows
-    /// first are unpacked and premultiplied side by side on the thread pool, not one after another in the walk.
+    /// preloaded before its first draw goes up at the size its screen will draw it at. The upload itself waits
+    /// for the end of the frame: until then the draws carry a stand-in texture id, so that all the pictures a
+    /// new screen or popup shows first are unpacked and premultiplied side by side on the thread pool, not one
+    /// after another in the walk.
     /// </summary>
     private Upload Uploaded(GameTexture texture, bool wantMipmaps, int skip = 0)
     {
