@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Ludo.Desktop;
 
 /// <summary>
@@ -39,6 +41,25 @@ public static class MipChain
         if (!(scale > 0) || scale > 0.51f) return 0;
         int unused = (int)MathF.Floor(MathF.Log2(1f / scale) + SizeTolerance);
         return Math.Clamp(unused, 0, LevelCount(width, height) - 1);
+    }
+
+    /// <summary>
+    /// Whether a picture drawn at <paramref name="drawn"/> window pixels (its size now, with every scale on the
+    /// way) shimmers without mipmaps: shrunk below half its size on either axis.
+    /// </summary>
+    public static bool WantsMipmaps(Vector2 drawn, int width, int height) =>
+        MathF.Min(drawn.X / width, drawn.Y / height) < 0.5f;
+
+    /// <summary>
+    /// <see cref="UnusedLevels(float, int, int)"/> for a picture drawn at <paramref name="drawn"/> window pixels
+    /// now and at <paramref name="rest"/> once its node rests (a popup opens from nothing; at rest it has only
+    /// the letterbox's scale, unless a parent enlarges it): the larger of the two decides.
+    /// </summary>
+    public static int UnusedLevels(Vector2 drawn, Vector2 rest, int width, int height)
+    {
+        float now = MathF.Max(drawn.X / width, drawn.Y / height);
+        float atRest = MathF.Max(rest.X / width, rest.Y / height);
+        return UnusedLevels(MathF.Max(now, atRest), width, height);
     }
 
     /// <summary>log2 of 1.02.</summary>

@@ -209,8 +209,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var rh = image.PreserveAspect ? ShapeGeometry.FitAspect(half, texture.Width / (float)texture.Height) : half;
         // Shrunk far below its own size, a picture shimmers unless it has mipmaps.
-        bool small = MathF.Min(rh.X * 2 * sx / texture.Width, rh.Y * 2 * sy / texture.Height) < 0.5f;
-        var up = Uploaded(texture, small, MipChain.UnusedLevels(NeededScale(rh, sx, sy, texture), texture.Width, texture.Height));
+        var drawn = new Vector2(rh.X * 2 * sx, rh.Y * 2 * sy);
+        var up = Uploaded(texture, MipChain.WantsMipmaps(drawn, texture.Width, texture.Height),
+            MipChain.UnusedLevels(drawn, rh * 2 * _view.Scale, texture.Width, texture.Height));
         ShapeGeometry.Outline(ShapeKind.Rect, rh, 0, 1, _outline);
         float fill = image.FillAmount;
         bool radial = fill < 1f && image.FillMethod == FillMethod.Radial360;
@@ -242,18 +243,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             _mesh.StrokeInside(CollectionsMarshal.AsSpan(_window), true, image.OutlineWidth * (sx + sy) * 0.5f, outline);
             Flush(_white);
         }
-    }
-
-    /// <summary>
-    /// How large, in window pixels per texel, the picture is drawn now or will be once its node rests: the larger
-    /// of the two. A popup opens from nothing, so its first frames draw it tiny; at rest it has only the
-    /// letterbox's scale, unless a parent enlarges it, and then it is as large as it is drawn now.
-    /// </summary>
-    private float NeededScale(Vector2 rh, float sx, float sy, GameTexture texture)
-    {
-        float now = MathF.Max(rh.X * 2 * sx / texture.Width, rh.Y * 2 * sy / texture.Height);
-        float rest = MathF.Max(rh.X * 2 / texture.Width, rh.Y * 2 / texture.Height) * _view.Scale;
-        return MathF.Max(now, rest);
     }
 
     /// <summary>

@@ -38,10 +38,9 @@ public static class TexturePreload
             float aspect = texture.Width / (float)texture.Height;
             var rest = size * viewScale;
             var now = opening ? Vector2.Zero : size * scale * viewScale;
-            if (image.PreserveAspect) { rest = FitAspect(rest, aspect); now = opening ? now : FitAspect(now, aspect); }
-            bool small = opening || MathF.Min(now.X / texture.Width, now.Y / texture.Height) < 0.5f;
-            float needed = MathF.Max(MathF.Max(now.X / texture.Width, now.Y / texture.Height), MathF.Max(rest.X / texture.Width, rest.Y / texture.Height));
-            int skip = MipChain.UnusedLevels(needed, texture.Width, texture.Height);
+            if (image.PreserveAspect) { rest = ShapeGeometry.FitAspect(rest, aspect); now = opening ? now : ShapeGeometry.FitAspect(now, aspect); }
+            bool small = opening || MipChain.WantsMipmaps(now, texture.Width, texture.Height);
+            int skip = MipChain.UnusedLevels(now, rest, texture.Width, texture.Height);
             // One picture shown at two sizes goes up for the larger, with mipmaps if either wants them.
             if (found.TryGetValue(texture, out int at))
             {
@@ -54,7 +53,4 @@ public static class TexturePreload
         }
         foreach (var child in node.Children) Walk(child, scale, opening, viewScale, list, found);
     }
-
-    private static Vector2 FitAspect(Vector2 box, float aspect) =>
-        box.X / box.Y > aspect ? new Vector2(box.Y * aspect, box.Y) : new Vector2(box.X, box.X / aspect);
 }
