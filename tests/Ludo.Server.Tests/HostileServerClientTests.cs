@@ -17,7 +17,10 @@ namespace Ludo.Server.Tests;
 /// <summary>
 /// The game client's downloads and socket queue against a server that misbehaves on purpose:
 /// answers without end, pictures that declare a huge size, floods of picture changes and events.
+/// Its games run beside no other game client test: the running game is one per process (<c>Game.Current</c>),
+/// and a client building its sign-in while another test's game runs reads the other game's user.
 /// </summary>
+[Collection("game client")]
 public sealed class HostileServerClientTests : IAsyncLifetime
 {
     private WebApplication _app = null!;
