@@ -128,7 +128,7 @@ public class MipChainTests
 
 public class SilentAudioTests
 {
-    private static AudioClip Clip(float seconds) => new("beep", new SoundBuffer(new float[(int)(seconds * 1000)], 1000));
+    private static AudioClip Clip(float seconds) => new("beep", new SoundBuffer(new short[(int)(seconds * 1000)], 1000));
 
     [Fact]
     public void Voices_play_for_their_length_overlap_and_loop_until_stopped()

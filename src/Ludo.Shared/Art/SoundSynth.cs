@@ -193,7 +193,8 @@ public static class SoundSynth
         return s;
     }
 
-    private static SoundBuffer Finish(float[] s, float peak = 0.85f) => new(Declick(Normalize(s, peak)));
+    // The conversion to 16 bits comes last: every stage before it works on floats.
+    private static SoundBuffer Finish(float[] s, float peak = 0.85f) => SoundBuffer.FromFloat(Declick(Normalize(s, peak)));
 
     // ---- the game's sounds ----------------------------------------------------------------------
 
@@ -403,7 +404,7 @@ public static class SoundSynth
             // A quiet echo a dotted eighth later gives the lead some space.
             Put(at + 0.75f, Tone(Wave.Triangle, hz, sec, new Adsr(0.008f, 0.12f, 0.4f, MathF.Min(0.12f, sec * 0.4f)), 0.12f));
         }
-        return new SoundBuffer(Normalize(SoftClip(mix), 0.7f));
+        return SoundBuffer.FromFloat(Normalize(SoftClip(mix), 0.7f));
     }
 
     /// <summary>Rounds off peaks where many voices stack, instead of letting them clip hard.</summary>

@@ -10,7 +10,7 @@ public static class GameSceneSounds
     private const int Rate = SoundBuffer.DefaultSampleRate;
 
     private static AudioClip Get(string name, Func<float[]> make) =>
-        Cache.GetOrAdd(name, n => new Lazy<AudioClip>(() => new AudioClip(n, new SoundBuffer(make(), Rate)))).Value;
+        Cache.GetOrAdd(name, n => new Lazy<AudioClip>(() => new AudioClip(n, SoundBuffer.FromFloat(make(), Rate)))).Value;
 
     /// <summary>Notes one after another: (frequency Hz, seconds), with a soft attack and decay.</summary>
     private static float[] Notes(float volume, params (float f, float d)[] notes)

@@ -12,6 +12,13 @@ public class SoundSynthTests
         return s.Length == 0 ? 0 : Math.Sqrt(sum / s.Length);
     }
 
+    private static float[] Floats(SoundBuffer sound)
+    {
+        var f = new float[sound.Samples.Length];
+        for (int i = 0; i < f.Length; i++) f[i] = sound.At(i);
+        return f;
+    }
+
     private static int ZeroCrossings(ReadOnlySpan<float> s)
     {
         int n = 0;
@@ -40,9 +47,43 @@ public class SoundSynthTests
         var sound = SoundSynth.Named[name]();
         Assert.Equal(44100, sound.SampleRate);
         Assert.InRange(sound.DurationSeconds, minSeconds, maxSeconds);
-        Assert.All(sound.Samples, v => Assert.True(float.IsFinite(v) && Math.Abs(v) <= 1f));
-        Assert.True(Rms(sound.Samples) > 0.03, $"{name} is nearly silent");
+        Assert.True(Rms(Floats(sound)) > 0.03, $"{name} is nearly silent");
         Assert.Equal(sound.Samples, SoundSynth.Named[name]().Samples);
+    }
+
+    // The ceiling each sound is normalized to: the conversion to 16 bits must keep it, neither louder nor softer.
+    // (The step and the click peak within their first milliseconds, which the fade-in against clicks lowers.)
+    public static TheoryData<string, float> Peaks() => new()
+    {
+        { "capture", 0.85f }, { "pawn_home", 0.85f }, { "my_turn", 0.8f }, { "opponent_turn", 0.55f },
+        { "dice_roll", 0.85f }, { "win", 0.85f }, { "coin", 0.75f }, { "menu_music", 0.7f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Peaks))]
+    public void SoundsKeepTheirLevelIn16Bits(string name, float peak)
+    {
+        int max = SoundSynth.Named[name]().Samples.Max(v => Math.Abs((int)v));
+        Assert.InRange(max, (int)(peak * 32767) - 1, (int)(peak * 32767) + 1);
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1f, 32767)]
+    [InlineData(-1f, -32767)]
+    [InlineData(0.25f, 8192)]
+    [InlineData(-0.5f, -16384)]
+    [InlineData(1e-6f, 0)]
+    [InlineData(1.5f, 32767)]           // clipped, not wrapped round to a negative
+    [InlineData(-7f, -32767)]
+    [InlineData(float.PositiveInfinity, 32767)]
+    [InlineData(float.NegativeInfinity, -32767)]
+    [InlineData(float.NaN, 0)]
+    public void FloatSamplesBecomePcmAtFullScaleAndClipAtIt(float sample, int expected)
+    {
+        var pcm = SoundBuffer.FromFloat([0.5f, sample, -0.5f], 22050);
+        Assert.Equal([16384, (short)expected, -16384], pcm.Samples);
+        Assert.Equal(22050, pcm.SampleRate);
     }
 
     [Fact]
@@ -58,7 +99,7 @@ public class SoundSynthTests
     {
         foreach (var (name, make) in SoundSynth.Named.Where(kv => kv.Key != "menu_music"))
         {
-            var s = make().Samples;
+            var s = Floats(make());
             Assert.True(Math.Abs(s[0]) < 0.01 && Math.Abs(s[^1]) < 0.01, $"{name} clicks at an end");
         }
     }
@@ -66,7 +107,7 @@ public class SoundSynthTests
     [Fact]
     public void MenuMusicLoopsWithoutASeam()
     {
-        var s = SoundSynth.MenuMusic().Samples;
+        var s = Floats(SoundSynth.MenuMusic());
         double largestStep = 0;
         for (int i = 1; i < s.Length; i++) largestStep = Math.Max(largestStep, Math.Abs(s[i] - s[i - 1]));
 
@@ -136,9 +177,9 @@ public class SoundSynthTests
     }
 
     [Fact]
-    public void WavHasAPcmHeaderAndQuantizedSamples()
+    public void WavHasAPcmHeaderAndTheClipsSamples()
     {
-        var wav = Wav.Encode(new SoundBuffer([0f, 0.5f, -1f, 1.5f, float.NaN]));
+        var wav = Wav.Encode(new SoundBuffer([0, 16384, -32767, 32767, -5]));
         var s = wav.AsSpan();
         Assert.Equal(44 + 10, wav.Length);
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
@@ -153,6 +194,6 @@ public class SoundSynthTests
         Assert.Equal(10, BinaryPrimitives.ReadInt32LittleEndian(s[40..]));
         var samples = new short[5];
         for (int i = 0; i < 5; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(s[(44 + 2 * i)..]);
-        Assert.Equal([0, 16384, -32767, 32767, 0], samples);
+        Assert.Equal([0, 16384, -32767, 32767, -5], samples);
     }
 }

@@ -18,7 +18,7 @@ internal sealed class MenuWithMusic : IDisposable
     public MenuWithMusic(HeadlessHost.Options? options = null)
     {
         Host = new HeadlessHost(options);
-        var clip = new AudioClip("menu-music", new SoundBuffer(new float[4410]));
+        var clip = new AudioClip("menu-music", new SoundBuffer(new short[4410]));
         Host.Game.Screens.Register(SceneNames.MenuScene, (_, screen) =>
         {
             Canvas = screen.Add("Canvas", n => n.AddComponent<CanvasScaler>());
