@@ -79,8 +79,11 @@ public sealed class AudibleFactAttribute : FactAttribute
         if (!OperatingSystem.IsLinux()) return "the audible test runs on ALSA's null output, a Linux one";
         try
         {
-            var conf = Path.Combine(Path.GetTempPath(), $"ludo-null-alsa-{Environment.ProcessId}.conf");
-            File.WriteAllText(conf, "pcm.!default {\n  type null\n}\n");
+            // One file for every test run on the machine, replaced whole so a run starting beside this one never reads half of it.
+            var conf = Path.Combine(Path.GetTempPath(), "ludo-null-alsa.conf");
+            var mine = conf + "." + Environment.ProcessId;
+            File.WriteAllText(mine, "pcm.!default {\n  type null\n}\n");
+            File.Move(mine, conf, overwrite: true);
             // Raylib's ALSA reads the native environment, which Environment.SetEnvironmentVariable does not change.
             SetEnv("ALSA_CONFIG_PATH", conf, 1);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
