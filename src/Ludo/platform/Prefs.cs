@@ -132,7 +132,7 @@ public sealed class Prefs : IDisposable
 
     public void DeleteKey(string key)
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
+        ThrowIfClosed();
         if (!_values.Remove(key)) return;
         Version++;
         if (_db == null) return;
@@ -145,7 +145,7 @@ public sealed class Prefs : IDisposable
     private void Write(string key, (Kind kind, long i, double f, string? s) value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        ObjectDisposedException.ThrowIf(_disposed, this);
+        ThrowIfClosed();
         if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
         Version++;
@@ -153,11 +153,14 @@ public sealed class Prefs : IDisposable
         var upsert = _upsert!;
         SqliteCalls.Bind(_db, upsert, 1, key);
         SqliteCalls.Bind(_db, upsert, 2, (long)value.kind);
-        if (value.kind == Kind.Int) SqliteCalls.Bind(_db, upsert, 3, value.i); else SqliteCalls.Bind(_db, upsert, 3, (string?)null);
-        if (value.kind == Kind.Float) SqliteCalls.Bind(_db, upsert, 4, value.f); else SqliteCalls.Bind(_db, upsert, 4, (string?)null);
+        if (value.kind == Kind.Int) SqliteCalls.Bind(_db, upsert, 3, value.i); else SqliteCalls.BindNull(_db, upsert, 3);
+        if (value.kind == Kind.Float) SqliteCalls.Bind(_db, upsert, 4, value.f); else SqliteCalls.BindNull(_db, upsert, 4);
         SqliteCalls.Bind(_db, upsert, 5, value.kind == Kind.Text ? value.s : null);
         SqliteCalls.Run(_db, upsert);
     }
+
+    /// <summary>A store on disk refuses writes once closed: its statements are gone with the connection.</summary>
+    private void ThrowIfClosed() => ObjectDisposedException.ThrowIf(_disposed && _db != null, this);
 
     public void Dispose()
     {

@@ -84,11 +84,14 @@ internal static class SqliteCalls
     public static void Bind(sqlite3 db, sqlite3_stmt stmt, int index, double value) =>
         Check(db, raw.sqlite3_bind_double(stmt, index, value));
 
+    public static void BindNull(sqlite3 db, sqlite3_stmt stmt, int index) =>
+        Check(db, raw.sqlite3_bind_null(stmt, index));
+
     /// <summary>Binds text with its length, so a text with a NUL inside is kept whole.</summary>
     public static void Bind(sqlite3 db, sqlite3_stmt stmt, int index, string? value) =>
         Check(db, value == null
             ? raw.sqlite3_bind_null(stmt, index)
-            : raw.sqlite3_bind_text(stmt, index, System.Text.Encoding.UTF8.GetBytes(value).AsSpan()));
+            : raw.sqlite3_bind_text(stmt, index, System.Text.Encoding.UTF8.GetBytes(value)));
 
     public static bool IsNull(sqlite3_stmt stmt, int column) => raw.sqlite3_column_type(stmt, column) == raw.SQLITE_NULL;
 
