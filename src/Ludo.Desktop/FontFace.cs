@@ -51,6 +51,8 @@ public sealed class FontFace
         /// <summary>The mip chain in native memory, freed as soon as GL has its copy.</summary>
         internal byte* Levels;
         internal int Width, Height, LevelCount;
+        /// <summary>1 (coverage alone) or 2 (grey-alpha).</summary>
+        internal int Channels = 2;
         internal Glyph[] Glyphs = [];
         internal int[] Cps = [];
         internal string Name = "";
@@ -126,14 +128,23 @@ public sealed class FontFace
         // mipmaps) need only the rows they use. The glyph rectangles keep their pixel positions.
         int used = UsedRows(result.Glyphs, Padding, atlas.Height);
         if (used < atlas.Height) Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, used));
-        // Grey-alpha with the grey set to the alpha: premultiplied white.
         Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedGrayAlpha);
         int n = atlas.Width * atlas.Height;
-        var level0 = new Span<byte>(atlas.Data, n * 2);
-        for (int i = 0; i < n; i++) level0[i * 2] = level0[i * 2 + 1];
-        long total = MipChain.TotalBytes(atlas.Width, atlas.Height, 2);
+        var greyAlpha = new ReadOnlySpan<byte>(atlas.Data, n * 2);
+        // The glyphs' coverage is all a face needs: one channel, read on the GPU as premultiplied white (the
+        // channel swizzled into colour and alpha), half what grey-alpha takes. Without the swizzle it stays
+        // grey-alpha with the grey set to the alpha, which draws the same.
+        result.Channels = GlEntryPoints.TexParameteri != null ? 1 : 2;
+        long total = MipChain.TotalBytes(atlas.Width, atlas.Height, result.Channels);
         result.Levels = (byte*)NativeMemory.Alloc((nuint)total);
-        MipChain.Build(level0, atlas.Width, atlas.Height, 2, new Span<byte>(result.Levels, (int)total), out result.LevelCount);
+        var all = new Span<byte>(result.Levels, (int)total);
+        for (int i = 0; i < n; i++)
+        {
+            byte coverage = greyAlpha[i * 2 + 1];
+            if (result.Channels == 1) all[i] = coverage;
+            else all[i * 2] = all[i * 2 + 1] = coverage;
+        }
+        MipChain.Build(all, atlas.Width, atlas.Height, result.Channels, all, out result.LevelCount);
         result.Width = atlas.Width;
         result.Height = atlas.Height;
         Raylib.UnloadImage(atlas);
@@ -159,10 +170,18 @@ public sealed class FontFace
         var f = new FontFace(p.Name) { Size = BaseSize, Pad = Padding };
         var tex = Raylib.LoadTextureFromImage(new Raylib_cs.Image
         {
-            Data = p.Levels, Width = p.Width, Height = p.Height, Mipmaps = p.LevelCount, Format = PixelFormat.UncompressedGrayAlpha,
+            Data = p.Levels, Width = p.Width, Height = p.Height, Mipmaps = p.LevelCount,
+            Format = p.Channels == 1 ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha,
         });
         NativeMemory.Free(p.Levels);
         p.Levels = null;
+        if (p.Channels == 1)
+        {
+            // Raylib reads a one-channel picture as opaque grey; the coverage is the alpha too.
+            Rlgl.EnableTexture(tex.Id);
+            GlEntryPoints.TexParameteri(GlEntryPoints.Texture2D, GlEntryPoints.TextureSwizzleA, GlEntryPoints.Red);
+            Rlgl.DisableTexture();
+        }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         f.Texture = tex;

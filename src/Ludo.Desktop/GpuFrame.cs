@@ -174,18 +174,7 @@ public sealed unsafe class GpuFrame : IDisposable
         return _readBack;
     }
 
-    private static readonly delegate* unmanaged<int, int, int, int, void*, void> GetTexImage = FindGetTexImage();
-
-    /// <summary>glGetTexImage from the system's GL library (the one Raylib's context runs on), or null.</summary>
-    private static delegate* unmanaged<int, int, int, int, void*, void> FindGetTexImage()
-    {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"] : OperatingSystem.IsMacOS()
-            ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"] : ["libGL.so.1", "libGL.so"];
-        foreach (var name in names)
-            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glGetTexImage", out var f))
-                return (delegate* unmanaged<int, int, int, int, void*, void>)f;
-        return null;
-    }
+    private static delegate* unmanaged<int, int, int, int, void*, void> GetTexImage => GlEntryPoints.GetTexImage;
 
     /// <summary>A window-sized texture sampled texel for texel.</summary>
     private static void Fit(ref Texture2D t, int w, int h)

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using SQLitePCL;
 
 namespace Ludo.Platform;
 
@@ -9,13 +9,24 @@ namespace Ludo.Platform;
 /// Every write is its own SQLite transaction in WAL mode with full sync, so a kill at any moment loses at
 /// most the write in flight. Reads come from memory.
 /// </summary>
+/// <remarks>
+/// SQLite is spoken to through its raw API rather than ADO.NET: the data layer's assemblies (and what they
+/// pull in: the common data classes, regular expressions, type converters) cost a few megabytes resident
+/// for the two statements this store runs.
+/// </remarks>
 public sealed class Prefs : IDisposable
 {
     private enum Kind { Int = 0, Float = 1, Text = 2 }
 
+    private const string UpsertSql =
+        "INSERT INTO prefs(key, kind, ival, fval, sval) VALUES ($k, $t, $i, $f, $s) " +
+        "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, ival = excluded.ival, fval = excluded.fval, sval = excluded.sval";
+    private const string DeleteSql = "DELETE FROM prefs WHERE key = $k";
+
     private readonly Dictionary<string, (Kind kind, long i, double f, string? s)> _values = new(StringComparer.Ordinal);
-    private readonly SqliteConnection? _db;
-    private readonly SqliteCommand? _upsert, _delete;
+    private readonly sqlite3? _db;
+    private readonly sqlite3_stmt? _upsert, _delete;
+    private bool _disposed;
 
     public string? FilePath { get; }
 
@@ -25,26 +36,12 @@ public sealed class Prefs : IDisposable
     /// <summary>An in-memory store, for tests that do not care about the disk.</summary>
     public Prefs() { }
 
-    private Prefs(string path, SqliteConnection db)
+    private Prefs(string path, sqlite3 db, sqlite3_stmt upsert, sqlite3_stmt delete)
     {
         FilePath = path;
         _db = db;
-        _upsert = db.CreateCommand();
-        _upsert.CommandText = "INSERT INTO prefs(key, kind, ival, fval, sval) VALUES ($k, $t, $i, $f, $s) " +
-                              "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, ival = excluded.ival, fval = excluded.fval, sval = excluded.sval";
-        foreach (var p in new[] { "$k", "$t", "$i", "$f", "$s" }) _upsert.Parameters.Add(new SqliteParameter(p, null));
-        _delete = db.CreateCommand();
-        _delete.CommandText = "DELETE FROM prefs WHERE key = $k";
-        _delete.Parameters.Add(new SqliteParameter("$k", null));
-        using var read = db.CreateCommand();
-        read.CommandText = "SELECT key, kind, ival, fval, sval FROM prefs";
-        using var r = read.ExecuteReader();
-        while (r.Read())
-        {
-            var kind = (Kind)r.GetInt32(1);
-            if (kind is not (Kind.Int or Kind.Float or Kind.Text)) throw new InvalidDataException($"unknown value kind {(int)kind}");
-            _values[r.GetString(0)] = (kind, r.IsDBNull(2) ? 0 : r.GetInt64(2), r.IsDBNull(3) ? 0 : r.GetDouble(3), r.IsDBNull(4) ? null : r.GetString(4));
-        }
+        _upsert = upsert;
+        _delete = delete;
     }
 
     /// <summary>
@@ -57,9 +54,8 @@ public sealed class Prefs : IDisposable
         {
             return OpenFile(path);
         }
-        catch (Exception e) when (e is SqliteException or InvalidDataException or InvalidCastException or FormatException)
+        catch (Exception e) when (e is SqliteError or InvalidDataException)
         {
-            SqliteConnection.ClearAllPools();
             string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             for (int n = 1; File.Exists(aside); n++) aside = path + ".damaged-" + n;
             File.Move(path, aside);
@@ -74,33 +70,49 @@ public sealed class Prefs : IDisposable
     private static Prefs OpenFile(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        var db = SqliteCalls.Open(path);
+        sqlite3_stmt? upsert = null, delete = null;
         try
         {
-            db.Open();
-            Exec(db, "PRAGMA journal_mode=WAL");
-            Exec(db, "PRAGMA synchronous=FULL");
-            using (var check = db.CreateCommand())
-            {
-                check.CommandText = "PRAGMA quick_check";
-                var result = check.ExecuteScalar() as string;
-                if (result != "ok") throw new InvalidDataException("integrity check: " + result);
-            }
-            Exec(db, "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ival INTEGER, fval REAL, sval TEXT)");
-            return new Prefs(path, db);
+            // A second game on the same data folder holds the lock only for the length of one write.
+            raw.sqlite3_busy_timeout(db, 30_000);
+            SqliteCalls.Exec(db, "PRAGMA journal_mode=WAL");
+            SqliteCalls.Exec(db, "PRAGMA synchronous=FULL");
+            string? check = SqliteCalls.Scalar(db, "PRAGMA quick_check");
+            if (check != "ok") throw new InvalidDataException("integrity check: " + check);
+            SqliteCalls.Exec(db, "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ival INTEGER, fval REAL, sval TEXT)");
+            // Prepared here, not at the first write: a table these cannot run against is a store we cannot
+            // keep, found while it can still be moved aside.
+            upsert = SqliteCalls.Prepare(db, UpsertSql);
+            delete = SqliteCalls.Prepare(db, DeleteSql);
+            var prefs = new Prefs(path, db, upsert, delete);
+            prefs.ReadAll();
+            return prefs;
         }
         catch
         {
-            db.Dispose();
+            upsert?.Dispose();
+            delete?.Dispose();
+            SqliteCalls.Close(db);
             throw;
         }
     }
 
-    private static void Exec(SqliteConnection db, string sql)
+    private void ReadAll()
     {
-        using var c = db.CreateCommand();
-        c.CommandText = sql;
-        c.ExecuteNonQuery();
+        using var read = SqliteCalls.Prepare(_db!, "SELECT key, kind, ival, fval, sval FROM prefs");
+        int rc;
+        while ((rc = raw.sqlite3_step(read)) == raw.SQLITE_ROW)
+        {
+            if (SqliteCalls.IsNull(read, 0) || SqliteCalls.IsNull(read, 1)) throw new InvalidDataException("a row without a key or a kind");
+            long kind = raw.sqlite3_column_int64(read, 1);
+            if (kind is not ((long)Kind.Int or (long)Kind.Float or (long)Kind.Text)) throw new InvalidDataException($"unknown value kind {kind}");
+            _values[SqliteCalls.Text(read, 0)!] = ((Kind)kind,
+                SqliteCalls.IsNull(read, 2) ? 0 : raw.sqlite3_column_int64(read, 2),
+                SqliteCalls.IsNull(read, 3) ? 0 : raw.sqlite3_column_double(read, 3),
+                SqliteCalls.Text(read, 4));
+        }
+        if (rc != raw.SQLITE_DONE) throw SqliteError.From(_db, rc);
     }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -120,11 +132,12 @@ public sealed class Prefs : IDisposable
 
     public void DeleteKey(string key)
     {
+        ThrowIfClosed();
         if (!_values.Remove(key)) return;
         Version++;
-        if (_delete == null) return;
-        _delete.Parameters[0].Value = key;
-        _delete.ExecuteNonQuery();
+        if (_db == null) return;
+        SqliteCalls.Bind(_db, _delete!, 1, key);
+        SqliteCalls.Run(_db, _delete!);
     }
 
     public IReadOnlyCollection<string> Keys => _values.Keys;
@@ -132,23 +145,30 @@ public sealed class Prefs : IDisposable
     private void Write(string key, (Kind kind, long i, double f, string? s) value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        ThrowIfClosed();
         if (_values.TryGetValue(key, out var old) && old == value) return;
         _values[key] = value;
         Version++;
-        if (_upsert == null) return;
-        _upsert.Parameters[0].Value = key;
-        _upsert.Parameters[1].Value = (int)value.kind;
-        _upsert.Parameters[2].Value = value.kind == Kind.Int ? value.i : DBNull.Value;
-        _upsert.Parameters[3].Value = value.kind == Kind.Float ? value.f : DBNull.Value;
-        _upsert.Parameters[4].Value = value.kind == Kind.Text ? value.s : DBNull.Value;
-        _upsert.ExecuteNonQuery();
+        if (_db == null) return;
+        var upsert = _upsert!;
+        SqliteCalls.Bind(_db, upsert, 1, key);
+        SqliteCalls.Bind(_db, upsert, 2, (long)value.kind);
+        if (value.kind == Kind.Int) SqliteCalls.Bind(_db, upsert, 3, value.i); else SqliteCalls.BindNull(_db, upsert, 3);
+        if (value.kind == Kind.Float) SqliteCalls.Bind(_db, upsert, 4, value.f); else SqliteCalls.BindNull(_db, upsert, 4);
+        SqliteCalls.Bind(_db, upsert, 5, value.kind == Kind.Text ? value.s : null);
+        SqliteCalls.Run(_db, upsert);
     }
+
+    /// <summary>A store on disk refuses writes once closed: its statements are gone with the connection.</summary>
+    private void ThrowIfClosed() => ObjectDisposedException.ThrowIf(_disposed && _db != null, this);
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         _upsert?.Dispose();
         _delete?.Dispose();
-        _db?.Dispose();
+        if (_db != null) SqliteCalls.Close(_db);
     }
 }
 

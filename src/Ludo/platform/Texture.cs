@@ -63,13 +63,18 @@ public sealed class Texture2D
     }
 
     /// <summary>Deflates the pixels and lets the unpacked ones go; <see cref="Pixels"/> gives the same bytes back.</summary>
+    /// <remarks>
+    /// The packed bytes stay for the whole run (a picture whose GPU copy was let go is unpacked from them), so
+    /// they are deflated at zlib's usual level: the game's art (183 pictures, 47 MB of pixels) packs into 2.2 MB
+    /// instead of the fastest level's 3.7, for about 0.1 s more work spread over the start-up's workers.
+    /// </remarks>
     public void Pack()
     {
         lock (_gate)
         {
             if (_packed != null) { _pixels = null; return; }
             var output = new MemoryStream();
-            using (var deflate = new ZLibStream(output, CompressionLevel.Fastest, leaveOpen: true))
+            using (var deflate = new ZLibStream(output, CompressionLevel.Optimal, leaveOpen: true))
                 deflate.Write(_pixels!.Rgba);
             _packed = output.ToArray();
             _pixels = null;

@@ -60,6 +60,114 @@ public sealed class StoreAndDataTests : IDisposable
         Assert.StartsWith("this was never", File.ReadAllText(aside));
     }
 
+    [Theory]
+    [InlineData("not a database", "file is not a database")]
+    [InlineData("unknown kind", "unknown value kind 7")]
+    [InlineData("kind beyond 32 bits", "unknown value kind 1099511627776")]
+    [InlineData("table without a key", "ON CONFLICT clause does not match")]
+    public void A_store_that_cannot_be_kept_is_moved_aside_with_the_reason_and_a_new_one_works(string damage, string reason)
+    {
+        if (damage == "not a database") File.WriteAllBytes(PrefsPath, new byte[8192]);
+        else
+            WithAdoNet(db => Sql(db, damage switch
+            {
+                "unknown kind" => OldSchema + "; INSERT INTO prefs VALUES ('Coins', 7, 1, NULL, NULL)",
+                "kind beyond 32 bits" => OldSchema + "; INSERT INTO prefs VALUES ('Coins', 1099511627776, 1, NULL, NULL)",
+                _ => "CREATE TABLE prefs(key TEXT, kind INTEGER, ival INTEGER, fval REAL, sval TEXT)",
+            }));
+        using (var p = Prefs.Open(PrefsPath, _log))
+        {
+            Assert.False(p.HasKey("Coins"));
+            p.SetInt("Coins", 3);
+        }
+        var line = Assert.Single(_log.Lines);
+        Assert.Contains(reason, line);
+        Assert.Single(Directory.GetFiles(_dir, "prefs.db.damaged-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+        using var again = Prefs.Open(PrefsPath, _log);
+        Assert.Equal(3, again.GetInt("Coins"));
+        Assert.Single(_log.Lines);
+    }
+
+    [Fact]
+    public void A_store_written_through_ado_net_reads_back_the_same_and_keeps_its_format()
+    {
+        // The statements the store ran before it spoke to SQLite directly, through Microsoft.Data.Sqlite.
+        WithAdoNet(db =>
+        {
+            Sql(db, "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; " + OldSchema);
+            using var up = db.CreateCommand();
+            up.CommandText = "INSERT INTO prefs(key, kind, ival, fval, sval) VALUES ($k, $t, $i, $f, $s)";
+            foreach (var (k, t, i, f, s) in new (string, int, object, object, object)[]
+            {
+                ("Coins", 0, 123456L, DBNull.Value, DBNull.Value), ("Low", 0, -2147483648L, DBNull.Value, DBNull.Value),
+                ("OnlinePawn_x", 1, DBNull.Value, (double)-12.75f, DBNull.Value),
+                ("UserName", 2, DBNull.Value, DBNull.Value, "Dörte ✓ 🎲"), ("PlayerCountry", 2, DBNull.Value, DBNull.Value, ""),
+            })
+            {
+                up.Parameters.Clear();
+                up.Parameters.AddWithValue("$k", k); up.Parameters.AddWithValue("$t", t);
+                up.Parameters.AddWithValue("$i", i); up.Parameters.AddWithValue("$f", f); up.Parameters.AddWithValue("$s", s);
+                up.ExecuteNonQuery();
+            }
+        });
+        using (var p = Prefs.Open(PrefsPath, _log))
+        {
+            Assert.Equal(123456, p.GetInt("Coins"));
+            Assert.Equal(int.MinValue, p.GetInt("Low"));
+            Assert.Equal(-12.75f, p.GetFloat("OnlinePawn_x"));
+            Assert.Equal("Dörte ✓ 🎲", p.GetString("UserName"));
+            Assert.True(p.HasKey("PlayerCountry"));
+            Assert.Equal(["Coins", "Low", "OnlinePawn_x", "PlayerCountry", "UserName"], p.Keys.Order());
+            p.SetString("UserName", "");
+            p.SetString("Nul", "a\0b");
+            p.SetFloat("Coins", 0.5f);
+            p.DeleteKey("Low");
+        }
+        // Closing released the file: SQLite folds the log back in and removes it only when the last
+        // connection goes, and a statement left behind would keep the connection alive.
+        Assert.False(File.Exists(PrefsPath + "-wal"));
+        var rows = new Dictionary<string, string>();
+        WithAdoNet(db =>
+        {
+            using var q = db.CreateCommand();
+            q.CommandText = "SELECT key, kind, typeof(ival), typeof(fval), typeof(sval), hex(sval), fval FROM prefs ORDER BY key";
+            using var r = q.ExecuteReader();
+            while (r.Read()) rows[r.GetString(0)] = $"{r.GetInt32(1)} {r.GetString(2)} {r.GetString(3)} {r.GetString(4)} {r.GetString(5)} {(r.IsDBNull(6) ? "" : r.GetDouble(6).ToString(System.Globalization.CultureInfo.InvariantCulture))}";
+            Assert.Equal("wal", Scalar(db, "PRAGMA journal_mode"));
+        });
+        Assert.Equal("1 null real null  0.5", rows["Coins"]);
+        Assert.Equal("2 null null text  ", rows["UserName"]); // an empty text stays a text, not NULL
+        Assert.Equal("2 null null text 610062 ", rows["Nul"]);
+        Assert.False(rows.ContainsKey("Low"));
+        using var back = Prefs.Open(PrefsPath, _log);
+        Assert.Equal("a\0b", back.GetString("Nul"));
+        Assert.Empty(_log.Lines);
+    }
+
+    private const string OldSchema =
+        "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, ival INTEGER, fval REAL, sval TEXT)";
+
+    private void WithAdoNet(Action<Microsoft.Data.Sqlite.SqliteConnection> use)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={PrefsPath};Pooling=False");
+        db.Open();
+        use(db);
+    }
+
+    private static void Sql(Microsoft.Data.Sqlite.SqliteConnection db, string sql)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = sql;
+        c.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(Microsoft.Data.Sqlite.SqliteConnection db, string sql)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = sql;
+        return c.ExecuteScalar();
+    }
+
     [Fact]
     public void Writes_are_durable_the_moment_they_return()
     {
