@@ -29,6 +29,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public required WeakReference<GameTexture> Owner;
         /// <summary>When a frame last drew it (<see cref="Stopwatch"/> ticks).</summary>
         public long LastDrawn;
+        /// <summary>When a frame last drew it small enough to want mipmaps (ticks); only kept for a mipmapped copy.</summary>
+        public long LastSmall;
         /// <summary>Set while the upload waits for the end of the frame; <see cref="Tex"/> then holds a stand-in id.</summary>
         public PendingUpload? Pending;
     }
@@ -61,6 +63,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// screen that shows it first preloads it, as on its first visit.
     /// </summary>
     public static readonly TimeSpan IdlePictureLifetime = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long a mipmapped picture must be drawn at half its size or more before it goes up again without them.</summary>
+    public static readonly TimeSpan MipmapsRestTime = TimeSpan.FromSeconds(10);
+    private static readonly long MipmapsRestTicks = (long)(MipmapsRestTime.TotalSeconds * Stopwatch.Frequency);
     private readonly FrameGeometry _geometry = new();
     private readonly GpuFrame _gpu = new(Background);
     /// <summary>Counts texture uploads: frames drawn with other pixels in a texture are not the same frame.</summary>
@@ -264,25 +270,32 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             waiting.Mipmaps |= wantMipmaps;
             waiting.Skip = Math.Min(waiting.Skip, skip);
             up.LastDrawn = _frameStamp;
+            if (wantMipmaps) up.LastSmall = _frameStamp;
             return up;
         }
+        bool rested = false;
         if (up != null && texture.HostVersion == texture.Version && (up.Mipmapped || !wantMipmaps) && up.Skipped <= skip)
         {
             up.LastDrawn = _frameStamp;
-            return up;
+            if (wantMipmaps) up.LastSmall = _frameStamp;
+            // Mipmaps that only the way into place needed (a popup growing open, the board zooming in) go once the
+            // picture has rested at half its size or more for a while: a quarter of its memory for as long as it
+            // stays, for one upload. Shrunk again later, it gets them back as on a first draw.
+            if (!up.Mipmapped || _frameStamp - up.LastSmall < MipmapsRestTicks) return up;
+            rested = true;
         }
         // Kept as small as the smallest need so far: a picture shown at two sizes is not uploaded back and forth.
         if (up != null && texture.HostVersion == texture.Version) skip = Math.Min(skip, up.Skipped);
         var pending = new PendingUpload
         {
-            Texture = texture, Mipmaps = wantMipmaps || (up?.Mipmapped ?? false), Previous = up,
+            Texture = texture, Mipmaps = wantMipmaps || (!rested && (up?.Mipmapped ?? false)), Previous = up,
             StandIn = PendingIdBase + (uint)_pending.Count, Skip = skip,
         };
         _pending.Add(pending);
         var standIn = new Upload
         {
             Tex = new Raylib_cs.Texture2D { Id = pending.StandIn, Width = texture.Width, Height = texture.Height },
-            Owner = new WeakReference<GameTexture>(texture), Pending = pending, LastDrawn = _frameStamp,
+            Owner = new WeakReference<GameTexture>(texture), Pending = pending, LastDrawn = _frameStamp, LastSmall = _frameStamp,
         };
         pending.Host = standIn;
         texture.HostHandle = standIn;
@@ -382,17 +395,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Pure work on the picture's own pixels into its part of the frame's block.</summary>
     private static unsafe void Prepare(PendingUpload p, byte* arena)
     {
-        var px = p.Texture.Pixels;
-        int bytes = px.Width * px.Height * 4;
-        long total = p.Mipmaps || p.Skip > 0 ? MipChain.TotalBytes(px.Width, px.Height, 4) : bytes;
+        int width = p.Texture.Width, height = p.Texture.Height;
+        int bytes = width * height * 4;
+        long total = p.Mipmaps || p.Skip > 0 ? MipChain.TotalBytes(width, height, 4) : bytes;
         byte* buf = arena + p.Offset;
         var dst = new Span<byte>(buf, (int)total);
-        Premultiply(px.Rgba.AsSpan(0, bytes), dst);
+        // Packed art unpacks straight into the block and is premultiplied where it lies: an unpacked managed
+        // copy (megabytes for the board) would only be dropped again, and the collector keeps the pages it held.
+        if (p.Texture.TryUnpackInto(dst[..bytes])) Premultiply(dst[..bytes], dst);
+        else Premultiply(p.Texture.Pixels.Rgba.AsSpan(0, bytes), dst);
         int levels = 1;
-        if (p.Mipmaps || p.Skip > 0) MipChain.Build(dst[..bytes], px.Width, px.Height, 4, dst, out levels);
+        if (p.Mipmaps || p.Skip > 0) MipChain.Build(dst[..bytes], width, height, 4, dst, out levels);
         p.Pixels = buf;
-        p.Width = px.Width;
-        p.Height = px.Height;
+        p.Width = width;
+        p.Height = height;
         p.Levels = levels;
         p.Bytes = bytes;
     }
@@ -401,6 +417,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// Colour times alpha, rounded: (c * a + 127) / 255 without the division (255 is odd, so no product lies
     /// halfway and the shift form rounds the same). Most pixels of our art are wholly opaque or wholly clear.
     /// </summary>
+    /// <remarks><paramref name="src"/> and <paramref name="dst"/> may be the same memory: each pixel is read whole before it is written.</remarks>
     public static void Premultiply(ReadOnlySpan<byte> src, Span<byte> dst)
     {
         for (int i = 0; i + 3 < src.Length; i += 4)

@@ -67,5 +67,9 @@ public class PremultiplyTests
                 Assert.True(dst[i + k] == (src[i + k] * a + 127) / 255, $"colour {src[i + k]} alpha {a}: {dst[i + k]}");
             Assert.Equal(a, dst[i + 3]);
         }
+        // Uploads premultiply unpacked art where it lies: in place, the result is the same.
+        var inPlace = (byte[])src.Clone();
+        RaylibRenderer.Premultiply(inPlace, inPlace);
+        Assert.Equal(dst, inPlace);
     }
 }

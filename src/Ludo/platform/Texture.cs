@@ -82,6 +82,24 @@ public sealed class Texture2D
     }
 
     /// <summary>
+    /// Unpacks a packed picture straight into <paramref name="rgba"/> (its width times height times four bytes)
+    /// and keeps no unpacked copy: true when it did. False when the pixels are already unpacked (or were never
+    /// packed); <see cref="Pixels"/> then has them. Hosts that copy the pixels elsewhere anyway (the GPU upload)
+    /// so never make a managed copy of a large picture only to drop it again.
+    /// </summary>
+    public bool TryUnpackInto(Span<byte> rgba)
+    {
+        lock (_gate)
+        {
+            if (_pixels != null || _packed == null) return false;
+            if (rgba.Length < Width * Height * 4) throw new ArgumentException("shorter than the picture's pixels", nameof(rgba));
+            using var inflate = new ZLibStream(new MemoryStream(_packed), CompressionMode.Decompress);
+            inflate.ReadExactly(rgba[..(Width * Height * 4)]);
+            return true;
+        }
+    }
+
+    /// <summary>
     /// Lets go of the unpacked pixels of a packed picture (a host calls it once they are on the GPU); true when
     /// they went. An unpacked picture keeps them: nothing else could give them back.
     /// </summary>

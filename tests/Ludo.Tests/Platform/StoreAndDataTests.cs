@@ -245,6 +245,24 @@ public sealed class StoreAndDataTests : IDisposable
     }
 
     [Fact]
+    public void A_packed_picture_unpacks_into_a_callers_buffer_without_keeping_a_copy()
+    {
+        var px = new Ludo.Shared.Art.PixelBuffer(3, 2);
+        for (int i = 0; i < px.Rgba.Length; i++) px.Rgba[i] = (byte)(i * 37);
+        var expected = (byte[])px.Rgba.Clone();
+        var picture = new Texture2D("t", px);
+        Assert.False(picture.TryUnpackInto(new byte[24])); // never packed: the pixels are right there
+        picture.Pack();
+        var into = new byte[24];
+        Assert.True(picture.TryUnpackInto(into));
+        Assert.Equal(expected, into);
+        Assert.False(picture.HasPixels);
+        Assert.Throws<ArgumentException>(() => picture.TryUnpackInto(new byte[23]));
+        Assert.Equal(expected, picture.Pixels.Rgba); // unpacked on request, as before
+        Assert.False(picture.TryUnpackInto(into));   // and from then on read from there
+    }
+
+    [Fact]
     public void Data_folder_writes_whole_files_and_refuses_paths_outside_it()
     {
         var data = new DataFolder(_dir);
