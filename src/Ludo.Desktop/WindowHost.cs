@@ -242,12 +242,14 @@ public sealed class WindowHost(LaunchOptions early, Task<AppBootstrap> bootTask)
             fonts.Unload();
             Raylib.CloseWindow();
         }
-        // The bare Raylib loop the figures are compared with reads its size after closing its window, when the
-        // GL context and everything on it are gone; this is the same reading, beside the one taken in the loop.
+        // The bare Raylib loop the figures are compared with reads its resident size after closing its window, when
+        // the GL context and everything on it are gone: "rss_mb" is read at that same point, so that the two
+        // printed figures compare like for like; the reading taken in the loop stays beside it.
         if (figures != null)
         {
             using var self = Process.GetCurrentProcess();
-            figures["rss_mb_window_closed"] = Math.Round(self.WorkingSet64 / 1048576.0, 1);
+            figures["rss_mb_in_loop"] = figures["rss_mb"]?.DeepClone();
+            figures["rss_mb"] = Math.Round(self.WorkingSet64 / 1048576.0, 1);
         }
         return (code, figures);
     }
