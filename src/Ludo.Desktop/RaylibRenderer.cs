@@ -74,6 +74,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<Raylib_cs.Texture2D> _retired = new();
     /// <summary>Bytes of pixels let go since the last full collection was asked for.</summary>
     private long _releasedBytes;
+    /// <summary>The frame after which glibc's free pages go back (0: none due); see <see cref="Uploaded"/>.</summary>
+    private int _trimAfterFrame;
     private const long ReleasedBytesWorthACollection = 4 << 20;
 
     /// <summary>Set to time the frame's parts; null in ordinary runs.</summary>
@@ -132,6 +134,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndScissorMode();
         foreach (var tex in _retired) Raylib.UnloadTexture(tex);
         _retired.Clear();
+        if (_trimAfterFrame != 0 && _frame > _trimAfterFrame)
+        {
+            _trimAfterFrame = 0;
+            NativeHeap.Trim();
+        }
         if (Profile is { } p)
         {
             p.Add(FrameProfile.Stage.Flush, t);
@@ -283,6 +290,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             // stays, for one upload. Shrunk again later, it gets them back as on a first draw.
             if (!up.Mipmapped || _frameStamp - up.LastSmall < MipmapsRestTicks) return up;
             rested = true;
+            // The new copies are made before the old ones go, and the driver lets go of those a frame or two
+            // later: the heap is left holding the difference (9 MB when a new player's menu comes to rest) until
+            // its free pages are handed back.
+            _trimAfterFrame = _frame + 2;
         }
         // Kept as small as the smallest need so far: a picture shown at two sizes is not uploaded back and forth.
         if (up != null && texture.HostVersion == texture.Version) skip = Math.Min(skip, up.Skipped);
