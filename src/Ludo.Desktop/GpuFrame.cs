@@ -20,7 +20,7 @@ namespace Ludo.Desktop;
 public sealed unsafe class GpuFrame : IDisposable
 {
 
-    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401, GlTexture2D = 0x0DE1, GlRgba = 0x1908;
+    private const int GlFloat = 0x1406;
     private const int Quads = 0x0007; // RL_QUADS
     /// <summary>Below this many triangles a stable start is cheaper to draw than to copy.</summary>
     public const int MinCachedTriangles = 256;
@@ -160,7 +160,7 @@ public sealed unsafe class GpuFrame : IDisposable
     /// </summary>
     private void* ReadPainted(int w, int h)
     {
-        if (GetTexImage == null) return Rlgl.ReadTexturePixels(_painted.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
+        if (GlEntryPoints.GetTexImage == null) return Rlgl.ReadTexturePixels(_painted.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
         nuint bytes = (nuint)w * (nuint)h * 4;
         if (_readBack == null || _readBackBytes != bytes)
         {
@@ -169,12 +169,10 @@ public sealed unsafe class GpuFrame : IDisposable
             _readBackBytes = bytes;
         }
         Rlgl.EnableTexture(_painted.Id);
-        GetTexImage(GlTexture2D, 0, GlRgba, GlUnsignedByte, _readBack);
+        GlEntryPoints.GetTexImage(GlEntryPoints.Texture2D, 0, GlEntryPoints.Rgba, GlEntryPoints.UnsignedByte, _readBack);
         Rlgl.DisableTexture();
         return _readBack;
     }
-
-    private static delegate* unmanaged<int, int, int, int, void*, void> GetTexImage => GlEntryPoints.GetTexImage;
 
     /// <summary>A window-sized texture sampled texel for texel.</summary>
     private static void Fit(ref Texture2D t, int w, int h)
@@ -267,7 +265,7 @@ public sealed unsafe class GpuFrame : IDisposable
         Rlgl.EnableVertexAttribute((uint)_posLoc);
         Rlgl.SetVertexAttribute((uint)_uvLoc, 2, GlFloat, false, Stride, offset + 8);
         Rlgl.EnableVertexAttribute((uint)_uvLoc);
-        Rlgl.SetVertexAttribute((uint)_colourLoc, 4, GlUnsignedByte, true, Stride, offset + 16);
+        Rlgl.SetVertexAttribute((uint)_colourLoc, 4, GlEntryPoints.UnsignedByte, true, Stride, offset + 16);
         Rlgl.EnableVertexAttribute((uint)_colourLoc);
     }
 

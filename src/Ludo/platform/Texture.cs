@@ -34,8 +34,7 @@ public sealed class Texture2D
             {
                 if (_pixels != null) return _pixels;
                 var rgba = new byte[Width * Height * 4];
-                using (var inflate = new ZLibStream(new MemoryStream(_packed!), CompressionMode.Decompress))
-                    inflate.ReadExactly(rgba);
+                Inflate(rgba);
                 return _pixels = new PixelBuffer(Width, Height, rgba);
             }
         }
@@ -93,10 +92,16 @@ public sealed class Texture2D
         {
             if (_pixels != null || _packed == null) return false;
             if (rgba.Length < Width * Height * 4) throw new ArgumentException("shorter than the picture's pixels", nameof(rgba));
-            using var inflate = new ZLibStream(new MemoryStream(_packed), CompressionMode.Decompress);
-            inflate.ReadExactly(rgba[..(Width * Height * 4)]);
+            Inflate(rgba[..(Width * Height * 4)]);
             return true;
         }
+    }
+
+    /// <summary>The packed bytes, inflated into exactly the pixels' length; the caller holds the gate.</summary>
+    private void Inflate(Span<byte> rgba)
+    {
+        using var inflate = new ZLibStream(new MemoryStream(_packed!), CompressionMode.Decompress);
+        inflate.ReadExactly(rgba);
     }
 
     /// <summary>
